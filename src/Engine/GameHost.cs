@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Resources;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Threading;
+using Engine.Timing;
+
+namespace Engine;
+
+/// <summary>The points of a frame at which subsystems may hook in, in the order they run.</summary>
+public enum FramePhase
+{
+    /// <summary>After the main-thread queue was drained, before any behaviour runs (asset-package work).</summary>
+    EarlyUpdate,
+
+    /// <summary>After the behaviours' fixed-step operations, once per fixed step.</summary>
+    FixedStep,
+
+    /// <summary>After the behaviours' per-frame operations, the repeating timers and the routines.</summary>
+    Update,
+
+    /// <summary>At the end of the frame, after the second drain of the main-thread queue (drawing).</summary>
+    LateUpdate,
+}
+
+/// <summary>
+/// One running engine: its scene, frame loop and clock, log, preference store, platform facts, routines and timers.
+/// </summary>
+/// <remarks>
+/// The thread that makes the host is its main thread; everything but <see cref="MainThreadContext.Post"/> must be
+/// used from it. A frame runs, in order: the clock advance; the canvas fit to the screen; a drain of the main-thread
+/// queue; <see cref="FramePhase.EarlyUpdate"/>; the before-first-frame steps of new behaviours; the fixed steps
+/// (behaviours' "OnPhysicsStep", then <see cref="FramePhase.FixedStep"/>); the behaviours' "OnUpdate"; the repeating
+/// timers; the routines; <see cref="FramePhase.Update"/>; a second drain; <see cref="FramePhase.LateUpdate"/>.
+/// </remarks>
+public sealed partial class GameHost : IDisposable
+{
+    private static GameHost? s_current;
+    private readonly Dictionary<FramePhase, List<Action>> _hooks = [];
+    private readonly Stopwatch _realClock = new();
+    private readonly int _mainThreadId;
+    private PreferenceStore? _preferences;
+
+    /// <summary>Makes an engine whose main thread is the calling thread, and makes it the current one.</summary>
+    public GameHost(GameHostOptions? options = null)
+    {
+        Options = options ?? new GameHostOptions();
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Log = new EngineLog { WriteToConsole = Options.LogToConsole };
+        Platform = new AppPlatform(Options);
+        if (Options.LogToFile)
+        {
+            Log.AttachFile(Path.Combine(Platform.PersistentDataPath, "logs", "engine.log"));
+        }
+
+        Time = new FrameTime();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Timers = new RepeatingTimers(this);
+        Resources = new BuiltinResources(Options.ResourcesPath);
+        MainThread = new MainThreadContext(this);
+        foreach (var phase in Enum.GetValues<FramePhase>())
+        {
+            _hooks[phase] = [];
+        }
+
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        s_current = this;
+    }
+
+    /// <summary>The engine the game runs in.</summary>
+    /// <exception cref="InvalidOperationException">No engine has been made.</exception>
+    public static GameHost Current => s_current ?? throw new InvalidOperationException("No engine is running.");
+
+    /// <summary>The current engine, or null.</summary>
+    public static GameHost? CurrentOrNull => s_current;
+
+    /// <summary>How this engine was set up.</summary>
+    public GameHostOptions Options { get; }
+
+    /// <summary>The log.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>The frame clock.</summary>
+    public FrameTime Time { get; }
+
+    /// <summary>The live scene.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>The routine runner.</summary>
+    public RoutineRunner Routines { get; }
+
+    /// <summary>The repeating timers.</summary>
+    public RepeatingTimers Timers { get; }
+
+    /// <summary>App facts and actions.</summary>
+    public AppPlatform Platform { get; }
+
+    /// <summary>The built-in data assets.</summary>
+    public BuiltinResources Resources { get; }
+
+    /// <summary>The main thread's synchronisation context.</summary>
+    public MainThreadContext MainThread { get; }
+
+    /// <summary>The wall clock (UTC and local).</summary>
+    public TimeProvider Clock => Options.Clock;
+
+    /// <summary>The preference store, opened at first use as "prefs.db" in the persistent-data folder.</summary>
+    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(Platform.PersistentDataPath, "prefs.db"));
+
+    /// <summary>Whether the calling thread is the main thread.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Adds work that runs at the given phase of every frame, after the work added before it.</summary>
+    public void AddFrameHook(FramePhase phase, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _hooks[phase].Add(action);
+    }
+
+    /// <summary>Removes work added with <see cref="AddFrameHook"/>.</summary>
+    public void RemoveFrameHook(FramePhase phase, Action action) => _hooks[phase].Remove(action);
+
+    /// <summary>Runs one frame that advances the clock by <paramref name="unscaledDeltaSeconds"/> (the virtual clock).</summary>
+    public void Step(double unscaledDeltaSeconds)
+    {
+        if (!double.IsFinite(unscaledDeltaSeconds) || unscaledDeltaSeconds < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(unscaledDeltaSeconds), unscaledDeltaSeconds, "A frame must advance by a finite, non-negative time.");
+        }
+
+        RunFrame(unscaledDeltaSeconds);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="unscaledDeltaSeconds"/> each.</summary>
+    public void StepFrames(int frames, double unscaledDeltaSeconds)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(unscaledDeltaSeconds);
+        }
+    }
+
+    /// <summary>Runs frames of <paramref name="unscaledDeltaSeconds"/> until <paramref name="condition"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, double unscaledDeltaSeconds, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step(unscaledDeltaSeconds);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs one frame on the real clock: it advances by the time since the previous real-clock frame.</summary>
+    public void StepRealTime()
+    {
+        var elapsed = _realClock.IsRunning ? _realClock.Elapsed.TotalSeconds : 0;
+        _realClock.Restart();
+        RunFrame(elapsed);
+    }
+
+    /// <summary>Runs an engine callback, writing an exception it raises to the log instead of passing it on.</summary>
+    public void Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void RunFrame(double delta)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        s_current = this;
+        try
+        {
+            Time.BeginFrame(delta);
+            FitCanvases();
+            MainThread.Drain();
+            RunHooks(FramePhase.EarlyUpdate);
+            Scenes.StartPending();
+            while (Time.FixedAccumulator >= FrameTime.FixedDeltaTime - 1e-7)
+            {
+                Time.FixedAccumulator -= FrameTime.FixedDeltaTime;
+                Time.CountFixedStep();
+                Time.InFixedStep = true;
+                Scenes.ForEachRunning("OnPhysicsStep");
+                RunHooks(FramePhase.FixedStep);
+                Time.InFixedStep = false;
+            }
+
+            Scenes.ForEachRunning("OnUpdate");
+            Timers.Update();
+            Routines.Update();
+            RunHooks(FramePhase.Update);
+            MainThread.Drain();
+            RunHooks(FramePhase.LateUpdate);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous ?? MainThread);
+        }
+    }
+
+    private void FitCanvases()
+    {
+        foreach (var root in Scenes.Roots.ToArray())
+        {
+            foreach (var obj in root.SelfAndDescendants())
+            {
+                obj.GetComponent<CanvasScaler>()?.Apply(Platform.ScreenWidth, Platform.ScreenHeight);
+            }
+        }
+    }
+
+    private void RunHooks(FramePhase phase)
+    {
+        foreach (var hook in _hooks[phase].ToArray())
+        {
+            Run(hook);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        _preferences?.Dispose();
+        _preferences = null;
+        Log.Dispose();
+        if (s_current == this)
+        {
+            s_current = null;
+        }
+    }
+}
