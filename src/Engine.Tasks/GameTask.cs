@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Timing;
 
 namespace Engine.Tasks;
 
@@ -28,11 +29,11 @@ public static class GameTask
         if (timing == FrameTiming.FixedStep)
         {
             var fixedDue = time.FixedTime + seconds;
-            return FrameScheduler.Of(host).Add(timing, () => time.FixedTime + 1e-9 >= fixedDue, cancellationToken);
+            return FrameScheduler.Of(host).Add(timing, () => time.FixedTime + FrameTime.ReachedToleranceSeconds >= fixedDue, cancellationToken);
         }
 
         var due = time.Time + seconds;
-        return FrameScheduler.Of(host).Add(timing, () => time.Time + 1e-9 >= due, cancellationToken);
+        return FrameScheduler.Of(host).Add(timing, () => time.Time + FrameTime.ReachedToleranceSeconds >= due, cancellationToken);
     }
 
     /// <summary>Waits for the next per-frame update.</summary>
