@@ -41,11 +41,11 @@ public class RenderFrameBench
     [Benchmark(Baseline = true)]
     public void SteadyFrame() => _renderer.RenderInto(_host, _frame);
 
-    /// <summary>A frame whose tips line has new text, as during a download (one text is laid out again).</summary>
+    /// <summary>A frame whose tips line has text never shown before, so that one text is laid out again.</summary>
     [Benchmark]
     public void FrameWithNewTips()
     {
-        _tips.Content = $"Game Starting ({_frameNumber++ % 100}%)";
+        _tips.Content = $"Downloading ({_frameNumber++} KB)";
         _renderer.RenderInto(_host, _frame);
     }
 }
