@@ -5,13 +5,15 @@ using Engine;
 
 namespace BuiltIn.Bench;
 
-/// <summary>The scrambled store on short values: whole set and get (with the SQLite store) and the scrambler alone.</summary>
+/// <summary>The scrambled store on short values: a durable set of a changed value, a get (both on the SQLite store), and the scrambler alone.</summary>
 [MemoryDiagnoser]
 public class StoreBenchmarks
 {
     private string _dataPath = "";
     private GameHost? _host;
     private string _scrambled = "";
+    private string[] _writes = [];
+    private int _next;
 
     /// <summary>The value written and read.</summary>
     [Params("1.0.3", "リソース")]
@@ -24,6 +26,9 @@ public class StoreBenchmarks
         _host = new GameHost(new GameHostOptions { PersistentDataPath = _dataPath, LogToConsole = false });
         MGameStoreMgr.SetStoreString("bench.read", Value);
         _scrambled = EncryptBase.Encode(Value, 37, 101, 173);
+
+        // Each set writes a value other than the stored one, so the store really commits a change.
+        _writes = [.. Enumerable.Range(0, 8).Select(i => Value + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
     }
 
     [GlobalCleanup]
@@ -34,7 +39,7 @@ public class StoreBenchmarks
     }
 
     [Benchmark]
-    public void SetStoreString() => MGameStoreMgr.SetStoreString("bench.write", Value);
+    public void SetStoreString() => MGameStoreMgr.SetStoreString("bench.write", _writes[_next++ & 7]);
 
     [Benchmark]
     public string? GetStoreString() => MGameStoreMgr.GetStoreString("bench.read");
