@@ -28,6 +28,9 @@ public static class Program
     private const double FrameSeconds = 1.0 / 60;
     private const int SettleFrames = 30;
 
+    // Telemetry posts still in flight when the boot ends need wall time to reach the gateway.
+    private static readonly TimeSpan s_settleWallTime = TimeSpan.FromMilliseconds(400);
+
     public static int Main(string[] args)
     {
         NetworkReachability? network = null;
@@ -85,8 +88,9 @@ public static class Program
 
         var dialogSeen = false;
         var settle = -1;
+        var settleWall = new System.Diagnostics.Stopwatch();
         var frames = (int)(maxSeconds / FrameSeconds);
-        for (var frame = 0; frame < frames && settle != 0; frame++)
+        for (var frame = 0; frame < frames && (settle != 0 || settleWall.Elapsed < s_settleWallTime); frame++)
         {
             host.Step(FrameSeconds);
             clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
@@ -104,12 +108,14 @@ public static class Program
                 else
                 {
                     settle = SettleFrames;
+                    settleWall.Start();
                 }
             }
 
             if (settle < 0 && State(launcher) == LauncherState.Enter_Game)
             {
                 settle = SettleFrames;
+                settleWall.Start();
             }
             else if (settle > 0)
             {
