@@ -43,6 +43,9 @@ public sealed class HttpRequest : IDisposable
         Method = method;
     }
 
+    /// <summary>Raised on the main thread by <see cref="Send"/>, in send order, before the exchange starts (for diagnostics and tests).</summary>
+    public static event Action<HttpRequest>? Sending;
+
     /// <summary>The URL asked for.</summary>
     public Uri Url { get; }
 
@@ -142,6 +145,7 @@ public sealed class HttpRequest : IDisposable
         var host = GameHost.Current;
         var message = BuildMessage();
         _operation = new HttpSendOperation(this);
+        Sending?.Invoke(this);
         _abort = new CancellationTokenSource();
         _timer = _timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : new CancellationTokenSource(_timeout, host.Clock);
         var keepBody = KeepResponseBody;
