@@ -51,12 +51,23 @@ public static class FrameLoops
     }
 
     /// <summary>Runs the window on the real clock until it is closed, the app quits, or the requested frames have run.</summary>
+    /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     public static void RunWindow(GameHost host, AppOptions options, int width, int height, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
-        using var window = new GameWindow(host, new WindowOptions { Width = width, Height = height, Title = "Tidewell" });
+        GameWindow opened;
+        try
+        {
+            opened = new GameWindow(host, new WindowOptions { Width = width, Height = height, Title = "Tidewell" });
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new WindowUnavailableException(e.Message, e);
+        }
+
+        using var window = opened;
         if (options.Frames is null && options.Screenshot is null)
         {
             window.Run();
