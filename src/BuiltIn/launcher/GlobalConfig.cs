@@ -4,7 +4,11 @@ using Engine.Scenes;
 namespace BuiltIn.Launch;
 
 /// <summary>The build's constants and the boot's shared state, all static; offered to the downloaded game.</summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>
+/// Main thread only. The members keep their declared order; the package wrappers and the downloader they hold are in
+/// the package file of this class. Every URL is an HTTPS URL on <see cref="LauncherSettings.ResourceHost"/>, read
+/// when the configuration is applied.
+/// </remarks>
 public partial class GlobalConfig
 {
     public static SceneObject? launchObj;
@@ -24,7 +28,7 @@ public partial class GlobalConfig
     public static readonly string IconShowOrHideKey = "reefhaven_IconShowOrHide";
     public static string m_VersionConfigUrl = "";
     public static string m_ResourceUrl = "";
-    public static string m_VersionConfigInfo = "";
+    public static string? m_VersionConfigInfo = "";
     public static string? m_LocalVersion = "1.0.0";
     public static string? m_LocalStoreVersion = "1.0.0";
     public static string? m_ServerVersion = "1.0.0";
@@ -42,6 +46,11 @@ public partial class GlobalConfig
     public static string m_PackageName = "BaseSystemPackage";
     public static string firstDownloadFinishKey = "firstDownloadFinish";
     public static string m_BaseResTags = "base";
+
+    /// <summary>Makes an instance; all of the state is static.</summary>
+    public GlobalConfig()
+    {
+    }
 
     /// <summary>Applies the platform configuration: the Android set.</summary>
     public static void InitConfigInfo() => InitAndroidConfig();

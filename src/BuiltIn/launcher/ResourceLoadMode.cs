@@ -21,31 +21,3 @@ public enum ResourceLoadMode
     /// <summary>The same boot path as <see cref="DirectEditor"/>.</summary>
     DirectDefault = 5,
 }
-
-/// <summary>The launcher's progress.</summary>
-public enum LauncherState
-{
-    /// <summary>Nothing yet.</summary>
-    None = 0,
-
-    /// <summary>The package initialisation.</summary>
-    Init_package = 1,
-
-    /// <summary>The remote version check.</summary>
-    Check_ResVersion = 2,
-
-    /// <summary>The manifest update.</summary>
-    Update_Manifest = 3,
-
-    /// <summary>The download.</summary>
-    Downloading = 4,
-
-    /// <summary>Not set by the boot.</summary>
-    Download_End = 5,
-
-    /// <summary>Not set by the boot.</summary>
-    Load_dll = 6,
-
-    /// <summary>The hand-over has begun.</summary>
-    Enter_Game = 7,
-}

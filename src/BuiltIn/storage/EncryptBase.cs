@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace AOT.Utils;
@@ -111,13 +110,7 @@ public static class EncryptBase
             throw new NullReferenceException("The byte array is missing.");
         }
 
-        var sb = new StringBuilder(srcData.Length * 2);
-        foreach (var b in srcData)
-        {
-            sb.Append(b.ToString("x2", CultureInfo.InvariantCulture));
-        }
-
-        return sb.ToString();
+        return Convert.ToHexStringLower(srcData);
     }
 
     private static byte[] HexSToB(string srcData)
@@ -127,16 +120,28 @@ public static class EncryptBase
             throw new NullReferenceException("The hexadecimal text is missing.");
         }
 
+        // A last character without a partner is dropped.
         var bytes = new byte[srcData.Length / 2];
         for (var j = 0; j < bytes.Length; j++)
         {
-            var pair = srcData.AsSpan(2 * j, 2);
-            if (!byte.TryParse(pair, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bytes[j]))
+            var high = HexDigit(srcData[2 * j]);
+            var low = HexDigit(srcData[(2 * j) + 1]);
+            if ((high | low) < 0)
             {
-                throw new FormatException($"'{pair}' at position {2 * j} is not a hexadecimal byte.");
+                throw new FormatException($"'{srcData.Substring(2 * j, 2)}' at position {2 * j} is not a hexadecimal byte.");
             }
+
+            bytes[j] = (byte)((high << 4) | low);
         }
 
         return bytes;
     }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 }

@@ -41,7 +41,7 @@ public class TTLaunchDataMgr
     /// <summary>Records the start time.</summary>
     public void SaveGameStartTime() => GameStartTime = GetTimeStampMillSecond();
 
-    /// <summary>The current Unix time in milliseconds.</summary>
+    /// <summary>The current Unix time in whole milliseconds on the UTC clock, ties to even.</summary>
     public static long GetTimeStampMillSecond() =>
-        (long)Math.Round((UnixTime.UtcNow - TimeStampZero).Ticks * 1e-4, MidpointRounding.ToEven);
+        UnixTime.Round((UnixTime.UtcNow - TimeStampZero).Ticks, UnixTime.MillisecondsPerTick);
 }

@@ -1,19 +1,30 @@
 using Engine;
 
 /// <summary>
-/// Unix time on the UTC clock: the span since 1970-01-01 00:00:00 UTC in 100-ns ticks, as a double, scaled to
-/// seconds or milliseconds and rounded to the nearest whole unit, ties to even.
+/// The one Unix-time rule of the launch timestamps and the telemetry: the UTC clock, the span since
+/// 1970-01-01 00:00:00 UTC in 100-ns ticks, taken as a double, scaled to seconds or milliseconds and rounded to the
+/// nearest whole unit with ties to even.
 /// </summary>
+/// <remarks>The clock is the engine's <see cref="GameHost.Clock"/>, so tests inject the time; without an engine, the system clock.</remarks>
 internal static class UnixTime
 {
-    private static readonly DateTime s_epoch = new(1970, 1, 1, 0, 0, 0, 0, DateTimeKind.Utc);
+    /// <summary>Seconds per tick, as the rule multiplies them.</summary>
+    public const double SecondsPerTick = 1e-7;
 
-    /// <summary>The current UTC time from the engine's clock (the system clock when no engine runs).</summary>
+    /// <summary>Milliseconds per tick, as the rule multiplies them.</summary>
+    public const double MillisecondsPerTick = 1e-4;
+
+    /// <summary>The current time on the UTC clock (never the local clock, so the time zone plays no part).</summary>
     public static DateTime UtcNow => (GameHost.CurrentOrNull?.Clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
 
-    /// <summary>Whole seconds since the epoch for <paramref name="utc"/>.</summary>
-    public static long Seconds(DateTime utc) => (long)Math.Round((utc - s_epoch).Ticks * 1e-7, MidpointRounding.ToEven);
+    /// <summary>The current Unix time in whole seconds.</summary>
+    public static long NowSeconds() => Seconds(UtcNow);
 
-    /// <summary>Whole milliseconds since the epoch for <paramref name="utc"/>.</summary>
-    public static long Milliseconds(DateTime utc) => (long)Math.Round((utc - s_epoch).Ticks * 1e-4, MidpointRounding.ToEven);
+    /// <summary>Whole seconds from the epoch to <paramref name="utc"/>; the epoch is built anew at each call.</summary>
+    public static long Seconds(DateTime utc) =>
+        Round((utc - new DateTime(1970, 1, 1, 0, 0, 0, 0, DateTimeKind.Utc)).Ticks, SecondsPerTick);
+
+    /// <summary>A signed tick count times <paramref name="unitsPerTick"/>, rounded to the nearest whole unit, ties to even.</summary>
+    public static long Round(long ticks, double unitsPerTick) =>
+        (long)Math.Round(ticks * unitsPerTick, MidpointRounding.ToEven);
 }
