@@ -22,6 +22,9 @@ public sealed class DevHostOptions
     /// <summary>The loopback port to listen on; 0 picks a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>The loopback address to listen on (any of 127.0.0.0/8, so hosts that need a fixed port can run side by side).</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
     /// <summary>The certificate authority to serve under; null makes a new one owned by the server.</summary>
     public LocalCertificateAuthority? Authority { get; init; }
 
@@ -41,33 +44,44 @@ public sealed class DevHostServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly bool _ownsAuthority;
 
-    private DevHostServer(WebApplication app, LocalCertificateAuthority authority, bool ownsAuthority, int port)
+    private DevHostServer(WebApplication app, LocalCertificateAuthority authority, bool ownsAuthority, IPAddress address, int port)
     {
         _app = app;
         Authority = authority;
         _ownsAuthority = ownsAuthority;
+        Address = address;
         Port = port;
     }
 
     /// <summary>The authority whose certificate clients must trust.</summary>
     public LocalCertificateAuthority Authority { get; }
 
+    /// <summary>The address the host listens on.</summary>
+    public IPAddress Address { get; }
+
     /// <summary>The port the host listens on.</summary>
     public int Port { get; }
 
     /// <summary>The host's "host:port" authority, as the launcher's host settings take it.</summary>
-    public string HostAndPort => $"127.0.0.1:{Port}";
+    public string HostAndPort => $"{Address}:{Port}";
 
     /// <summary>"https://127.0.0.1:port", without a trailing slash.</summary>
     public string BaseUrl => $"https://{HostAndPort}";
 
     /// <summary>Starts a host; returns once it accepts connections.</summary>
+    /// <remarks>An authority made here also covers <see cref="DevHostOptions.Address"/>; a given one must cover it itself.</remarks>
     /// <exception cref="IOException">The port is taken.</exception>
+    /// <exception cref="ArgumentException">The address is not a loopback address.</exception>
     public static async Task<DevHostServer> StartAsync(DevHostOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (!IPAddress.IsLoopback(options.Address))
+        {
+            throw new ArgumentException($"The development host listens on loopback only, not on {options.Address}.", nameof(options));
+        }
+
         var ownsAuthority = options.Authority is null;
-        var authority = options.Authority ?? LocalCertificateAuthority.Create();
+        var authority = options.Authority ?? LocalCertificateAuthority.Create(options.Address);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -79,7 +93,7 @@ public sealed class DevHostServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Loopback, options.Port, listen => listen.UseHttps(authority.ServerCertificate));
+            kestrel.Listen(options.Address, options.Port, listen => listen.UseHttps(authority.ServerCertificate));
         });
         builder.Services.AddRouting();
 
@@ -89,10 +103,24 @@ public sealed class DevHostServer : IAsyncDisposable
             feature.Map(app);
         }
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (ownsAuthority)
+            {
+                authority.Dispose();
+            }
+
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new DevHostServer(app, authority, ownsAuthority, port);
+        return new DevHostServer(app, authority, ownsAuthority, options.Address, port);
     }
 
     /// <inheritdoc />

@@ -22,9 +22,13 @@ public sealed class LocalCertificateAuthority : IDisposable
     /// <summary>The server certificate with its private key, for 127.0.0.1, ::1 and localhost.</summary>
     public X509Certificate2 ServerCertificate { get; }
 
-    /// <summary>Creates a new authority (valid one day either side of now) and its server certificate.</summary>
-    public static LocalCertificateAuthority Create()
+    /// <summary>
+    /// Creates a new authority (valid from a day ago) and its server certificate, which also names each of
+    /// <paramref name="extraAddresses"/>.
+    /// </summary>
+    public static LocalCertificateAuthority Create(params IPAddress[] extraAddresses)
     {
+        ArgumentNullException.ThrowIfNull(extraAddresses);
         var now = DateTimeOffset.UtcNow;
         using var caKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var caRequest = new CertificateRequest("CN=Tidewell development authority", caKey, HashAlgorithmName.SHA256);
@@ -39,6 +43,10 @@ public sealed class LocalCertificateAuthority : IDisposable
         names.AddDnsName("localhost");
         names.AddIpAddress(IPAddress.Loopback);
         names.AddIpAddress(IPAddress.IPv6Loopback);
+        foreach (var address in extraAddresses.Where(a => !a.Equals(IPAddress.Loopback) && !a.Equals(IPAddress.IPv6Loopback)).Distinct())
+        {
+            names.AddIpAddress(address);
+        }
         serverRequest.CertificateExtensions.Add(names.Build());
         serverRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         serverRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));

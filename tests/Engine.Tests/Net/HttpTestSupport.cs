@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Net;
+using DevHost.Hosting;
+using Engine.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Engine.Tests.Net;
+
+/// <summary>The one authority every trusted test server of this assembly serves under; the engine trusts it.</summary>
+internal static class TrustedAuthority
+{
+    public static LocalCertificateAuthority Instance { get; } = Create();
+
+    private static LocalCertificateAuthority Create()
+    {
+        var authority = LocalCertificateAuthority.Create();
+        HttpTrust.ExtraTrustedRoot = authority.Authority;
+        return authority;
+    }
+}
+
+/// <summary>Endpoints that answer in the ways a client must tell apart.</summary>
+internal sealed class ExchangeEndpoints : IDevHostFeature
+{
+    private int _silentHits;
+
+    public int SilentHits => Volatile.Read(ref _silentHits);
+
+    public void Map(IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapGet("/ok", (HttpContext c) =>
+        {
+            c.Response.Headers["X-Answer"] = "yes";
+            return Results.Text("hello", "text/plain");
+        });
+        endpoints.MapPost("/echo", async (HttpContext c) =>
+        {
+            using var body = new MemoryStream();
+            await c.Request.Body.CopyToAsync(body);
+            var names = string.Join(",", c.Request.Headers.Keys.Where(k => k.StartsWith("X-", StringComparison.Ordinal)));
+            c.Response.Headers["X-Seen-Content-Type"] = c.Request.ContentType ?? "";
+            c.Response.Headers["X-Seen-Names"] = names;
+            c.Response.Headers["X-Seen-B"] = c.Request.Headers["X-B"].ToString();
+            await c.Response.Body.WriteAsync(body.ToArray());
+        });
+        endpoints.MapGet("/status/{code:int}", (int code) => Results.Text("status body", statusCode: code));
+        endpoints.MapGet("/silent", async (HttpContext c) =>
+        {
+            Interlocked.Increment(ref _silentHits);
+            await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+        });
+        endpoints.MapGet("/truncated", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = 1000;
+            await c.Response.Body.WriteAsync("only a little"u8.ToArray());
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        });
+    }
+}
+
+/// <summary>A trusted test server on 127.0.0.1, shared by the tests of a class.</summary>
+public sealed class ExchangeServer : IAsyncLifetime
+{
+    internal ExchangeEndpoints Endpoints { get; } = new();
+
+    public DevHostServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync() =>
+        Server = await DevHostServer.StartAsync(new DevHostOptions { Authority = TrustedAuthority.Instance, Features = [Endpoints] });
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+/// <summary>An engine on the virtual clock with a hand-driven wall clock, for one test.</summary>
+internal sealed class TestEngine : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
+    private readonly string _folder = Directory.CreateTempSubdirectory("engine-net-").FullName;
+
+    public TestEngine()
+    {
+        Host = new GameHost(new GameHostOptions { PersistentDataPath = _folder, Clock = Clock, LogToConsole = false });
+    }
+
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+
+    public GameHost Host { get; }
+
+    /// <summary>Steps frames until the condition holds; the real-time bound only guards against a hang.</summary>
+    public bool PumpUntil(Func<bool> condition)
+    {
+        var guard = Stopwatch.StartNew();
+        return Host.StepUntil(() =>
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Yield();
+            return guard.Elapsed > TimeSpan.FromSeconds(30);
+        }, 0.02, int.MaxValue) && condition();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+internal static class Loopback
+{
+    /// <summary>A random address in 127.0.0.0/8 other than 127.0.0.1, so that hosts on a fixed port do not collide.</summary>
+    public static IPAddress RandomAddress() =>
+        new([127, (byte)Random.Shared.Next(1, 255), (byte)Random.Shared.Next(0, 256), (byte)Random.Shared.Next(2, 255)]);
+}
