@@ -1,0 +1,355 @@
+using Engine.Scenes;
+using SkiaSharp;
+
+namespace Engine.Window.Rendering;
+
+/// <summary>
+/// Draws the active UI objects of an engine's scene into pixels: images, filled images, raw images and texts, laid
+/// out in canvas units and scaled to the frame by the canvas scaler; also finds the button under a point.
+/// </summary>
+/// <remarks>
+/// Main thread only. Decoded pictures, typefaces and text layouts are cached for the renderer's life; a picture
+/// that cannot be read is logged once and then drawn as nothing.
+/// </remarks>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int MaxCachedLayouts = 512;
+    private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    private readonly RendererOptions _options;
+    private readonly FontSet _fonts;
+    private readonly Dictionary<string, SKImage?> _images = new(StringComparer.Ordinal);
+    private readonly Dictionary<TextKey, TextLayout> _layouts = [];
+    private readonly List<LayoutNode> _nodes = [];
+    private readonly SKPaint _paint = new() { IsAntialias = true };
+
+    /// <summary>Makes a renderer.</summary>
+    /// <exception cref="FileNotFoundException">The settings name a font file that does not exist or is not a font.</exception>
+    public SceneRenderer(RendererOptions? options = null)
+    {
+        _options = options ?? new RendererOptions();
+        _fonts = new FontSet(_options.FontPath);
+    }
+
+    /// <summary>Draws the scene onto <paramref name="canvas"/>, whose drawing area is <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Render(GameHost host, SKCanvas canvas, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(canvas);
+        canvas.Clear(ToSk(_options.Background));
+        UiLayout.Build(host.Scenes, width, height, _nodes);
+        foreach (var node in _nodes)
+        {
+            canvas.SetMatrix(node.ToScreen);
+            foreach (var component in node.Object.Components)
+            {
+                switch (component)
+                {
+                    case FilledImage filled:
+                        DrawFilled(host, canvas, filled, node.Rect);
+                        break;
+                    case Image image:
+                        DrawImage(host, canvas, image.ImagePath, image.Color, image.CornerRadius, node.Rect, solidWithoutPicture: true);
+                        break;
+                    case RawImage raw:
+                        DrawImage(host, canvas, raw.ImagePath, raw.Color, 0, node.Rect, solidWithoutPicture: false);
+                        break;
+                    case Text text:
+                        DrawText(canvas, text, node.Rect);
+                        break;
+                }
+            }
+        }
+
+        canvas.ResetMatrix();
+    }
+
+    /// <summary>Draws the scene into <paramref name="target"/>, at the bitmap's size.</summary>
+    public void RenderInto(GameHost host, SKBitmap target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        using var canvas = new SKCanvas(target);
+        Render(host, canvas, target.Width, target.Height);
+        canvas.Flush();
+    }
+
+    /// <summary>Draws the scene into a new opaque bitmap of the given size; the caller disposes it.</summary>
+    public SKBitmap Render(GameHost host, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        RenderInto(host, bitmap);
+        return bitmap;
+    }
+
+    /// <summary>Draws the scene at the given size and writes it as a PNG file (its folder is made when missing).</summary>
+    public void RenderToPng(GameHost host, int width, int height, string pngPath)
+    {
+        using var bitmap = Render(host, width, height);
+        WritePng(bitmap, pngPath);
+    }
+
+    /// <summary>Draws the scene at the engine's screen size and writes it as a PNG file.</summary>
+    public void RenderToPng(GameHost host, string pngPath)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        RenderToPng(host, host.Platform.ScreenWidth, host.Platform.ScreenHeight, pngPath);
+    }
+
+    /// <summary>
+    /// The button a click at pixel (<paramref name="x"/>, <paramref name="y"/>) of a frame of the given size reaches,
+    /// or null: the topmost active image or button under the point takes the click, and it reaches the button on that
+    /// object or its nearest ancestor when that button is interactable. Texts do not take clicks.
+    /// </summary>
+    public Button? HitTest(GameHost host, float x, float y, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        UiLayout.Build(host.Scenes, width, height, _nodes);
+        var point = new SKPoint(x, y);
+        for (var i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var node = _nodes[i];
+            if (!TakesClicks(node.Object) || !node.ToScreen.TryInvert(out var inverse) || !node.Rect.Contains(inverse.MapPoint(point)))
+            {
+                continue;
+            }
+
+            for (var o = node.Object; o is not null; o = o.Parent)
+            {
+                if (o.GetComponent<Button>() is { } button)
+                {
+                    return button.Interactable ? button : null;
+                }
+            }
+
+            return null;
+        }
+
+        return null;
+    }
+
+    /// <summary>The rectangle of an active UI object in pixels of a frame of the given size (its bounds when scaled), or null when it is not drawn.</summary>
+    public SKRect? ScreenRectOf(GameHost host, SceneObject obj, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        UiLayout.Build(host.Scenes, width, height, _nodes);
+        foreach (var node in _nodes)
+        {
+            if (node.Object == obj)
+            {
+                return node.ToScreen.MapRect(node.Rect);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes a bitmap as a PNG file (its folder is made when missing).</summary>
+    public static void WritePng(SKBitmap bitmap, string pngPath)
+    {
+        ArgumentNullException.ThrowIfNull(bitmap);
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        var fullPath = Path.GetFullPath(pngPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new InvalidOperationException($"The frame could not be encoded as PNG for '{fullPath}'.");
+        using var file = File.Create(fullPath);
+        data.SaveTo(file);
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        foreach (var image in _images.Values)
+        {
+            image?.Dispose();
+        }
+
+        _images.Clear();
+        foreach (var layout in _layouts.Values)
+        {
+            layout.Dispose();
+        }
+
+        _layouts.Clear();
+        _paint.Dispose();
+        _fonts.Dispose();
+    }
+
+    internal SKTypeface TypefaceFor(System.Text.Rune rune, bool bold, string text) => _fonts.TypefaceFor(rune, bold, FontSet.LanguageOf(text));
+
+    private static bool TakesClicks(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is Image or RawImage or Button)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static SKColor ToSk(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private void DrawFilled(GameHost host, SKCanvas canvas, FilledImage filled, SKRect rect)
+    {
+        if (filled.FillAmount <= 0)
+        {
+            return;
+        }
+
+        canvas.Save();
+        canvas.ClipRect(new SKRect(rect.Left, rect.Top, rect.Left + (rect.Width * filled.FillAmount), rect.Bottom), antialias: true);
+        DrawImage(host, canvas, filled.ImagePath, filled.Color, filled.CornerRadius, rect, solidWithoutPicture: true);
+        canvas.Restore();
+    }
+
+    private void DrawImage(GameHost host, SKCanvas canvas, string? path, Color color, float cornerRadius, SKRect rect, bool solidWithoutPicture)
+    {
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+
+        _paint.Reset();
+        _paint.IsAntialias = true;
+        if (path is null)
+        {
+            if (!solidWithoutPicture)
+            {
+                return;
+            }
+
+            _paint.Color = ToSk(color);
+            if (cornerRadius > 0)
+            {
+                canvas.DrawRoundRect(rect, cornerRadius, cornerRadius, _paint);
+            }
+            else
+            {
+                canvas.DrawRect(rect, _paint);
+            }
+
+            return;
+        }
+
+        var picture = Picture(host, path);
+        if (picture is null)
+        {
+            return;
+        }
+
+        if (color != Color.White)
+        {
+            _paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
+        }
+
+        if (cornerRadius > 0)
+        {
+            canvas.Save();
+            canvas.ClipRoundRect(new SKRoundRect(rect, cornerRadius), antialias: true);
+            canvas.DrawImage(picture, rect, s_sampling, _paint);
+            canvas.Restore();
+        }
+        else
+        {
+            canvas.DrawImage(picture, rect, s_sampling, _paint);
+        }
+
+        _paint.ColorFilter?.Dispose();
+        _paint.ColorFilter = null;
+    }
+
+    private SKImage? Picture(GameHost host, string path)
+    {
+        if (_images.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+
+        SKImage? image = null;
+        try
+        {
+            using var data = SKData.Create(path);
+            image = data is null ? null : SKImage.FromEncodedData(data)?.ToRasterImage(ensurePixelData: true);
+            if (image is null)
+            {
+                host.Log.Warning($"The picture '{path}' could not be read; it is not drawn.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Warning($"The picture '{path}' could not be read; it is not drawn: {e.Message}");
+        }
+
+        _images[path] = image;
+        return image;
+    }
+
+    private void DrawText(SKCanvas canvas, Text text, SKRect rect)
+    {
+        if (string.IsNullOrEmpty(text.Content) || text.FontSize <= 0)
+        {
+            return;
+        }
+
+        var layout = LayoutOf(text, rect.Width);
+        var alignment = text.Alignment;
+        var top = alignment switch
+        {
+            TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => rect.Top,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => rect.Bottom - layout.Height,
+            _ => rect.MidY - (layout.Height / 2),
+        };
+        var baseline = top + layout.Ascent;
+        _paint.Reset();
+        _paint.IsAntialias = true;
+        foreach (var line in layout.Lines)
+        {
+            var x = alignment switch
+            {
+                TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => rect.Left,
+                TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => rect.Right - line.Width,
+                _ => rect.MidX - (line.Width / 2),
+            };
+            foreach (var run in line.Runs)
+            {
+                if (run.Blob is not null && run.Color.A > 0)
+                {
+                    _paint.Color = ToSk(run.Color);
+                    canvas.DrawText(run.Blob, x + run.X, baseline, _paint);
+                }
+            }
+
+            baseline += layout.LineHeight;
+        }
+    }
+
+    private TextLayout LayoutOf(Text text, float width)
+    {
+        var key = new TextKey(text.Content, text.FontSize, text.Bold, text.Color, width);
+        if (_layouts.TryGetValue(key, out var layout))
+        {
+            return layout;
+        }
+
+        if (_layouts.Count >= MaxCachedLayouts)
+        {
+            foreach (var old in _layouts.Values)
+            {
+                old.Dispose();
+            }
+
+            _layouts.Clear();
+        }
+
+        layout = TextLayout.Build(_fonts, text.Content, text.FontSize, text.Bold, text.Color, width);
+        _layouts[key] = layout;
+        return layout;
+    }
+
+    private readonly record struct TextKey(string Content, float FontSize, bool Bold, Color Color, float Width);
+}
