@@ -5,8 +5,9 @@ namespace Engine.Tasks;
 /// <summary>The waits of one engine, tested at their timing in each frame.</summary>
 /// <remarks>
 /// Main thread only, except cancellation, which may come from any thread and ends the wait at the next drain of the
-/// main-thread queue. A wait completes on the main thread inside the frame phase of its timing, so the awaiting code
-/// resumes right there.
+/// main-thread queue or the next tick of its timing, whichever comes first; a wait whose token is cancelled never
+/// completes successfully. A wait completes on the main thread inside the frame phase of its timing, so the awaiting
+/// code resumes right there.
 /// </remarks>
 internal sealed class FrameScheduler
 {
@@ -31,7 +32,7 @@ internal sealed class FrameScheduler
             return Task.FromCanceled(cancellationToken);
         }
 
-        var waiter = new Waiter(isReady);
+        var waiter = new Waiter(isReady, cancellationToken);
         var list = timing == FrameTiming.FixedStep ? _fixed : _update;
         list.Add(waiter);
         if (cancellationToken.CanBeCanceled)
@@ -61,6 +62,15 @@ internal sealed class FrameScheduler
                 continue;
             }
 
+            // The cancellation's own post may still be queued; a cancelled wait must not resume as if it had ended.
+            if (waiter.CancellationToken.IsCancellationRequested)
+            {
+                list.Remove(waiter);
+                waiter.Registration.Dispose();
+                waiter.Completion.TrySetCanceled(waiter.CancellationToken);
+                continue;
+            }
+
             bool ready;
             try
             {
@@ -83,9 +93,11 @@ internal sealed class FrameScheduler
         }
     }
 
-    private sealed class Waiter(Func<bool> isReady)
+    private sealed class Waiter(Func<bool> isReady, CancellationToken cancellationToken)
     {
         public Func<bool> IsReady { get; } = isReady;
+
+        public CancellationToken CancellationToken { get; } = cancellationToken;
 
         public TaskCompletionSource Completion { get; } = new();
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Timing;
 
 namespace Engine.Tasks;
 
@@ -9,9 +10,13 @@ namespace Engine.Tasks;
 /// the main thread at the chosen frame timing, so code awaiting them on the main thread resumes there and then.
 /// </summary>
 /// <remarks>
-/// Main thread only. A cancelled wait ends with <see cref="OperationCanceledException"/> (a
-/// <see cref="TaskCanceledException"/>). A task may be awaited any number of times and its status read at any time,
-/// before or after it completes; a second wait on a completed task completes at once with the same outcome.
+/// <para>Main thread only. A cancelled wait ends with <see cref="OperationCanceledException"/> (a
+/// <see cref="TaskCanceledException"/>), also when the token is cancelled in the frame the wait would have resumed.</para>
+/// <para>A task may be awaited any number of times, by one caller or several, and its status read at any time, before
+/// or after it completes (<see cref="StatusName"/>); nothing refuses a second wait. Every wait on a pending task resumes
+/// at the tick it completes at; a wait on a completed task continues at once, in the same frame, with the same outcome,
+/// so a loop that awaits the same finished task again does not give the frame loop a turn.
+/// <see cref="AttachExternalCancellation"/> waits on the task too, and does not use it up.</para>
 /// </remarks>
 public static class GameTask
 {
@@ -28,11 +33,11 @@ public static class GameTask
         if (timing == FrameTiming.FixedStep)
         {
             var fixedDue = time.FixedTime + seconds;
-            return FrameScheduler.Of(host).Add(timing, () => time.FixedTime + 1e-9 >= fixedDue, cancellationToken);
+            return FrameScheduler.Of(host).Add(timing, () => time.FixedTime + FrameTime.ReachedToleranceSeconds >= fixedDue, cancellationToken);
         }
 
         var due = time.Time + seconds;
-        return FrameScheduler.Of(host).Add(timing, () => time.Time + 1e-9 >= due, cancellationToken);
+        return FrameScheduler.Of(host).Add(timing, () => time.Time + FrameTime.ReachedToleranceSeconds >= due, cancellationToken);
     }
 
     /// <summary>Waits for the next per-frame update.</summary>

@@ -38,10 +38,15 @@ public enum FramePhase
 /// </remarks>
 public sealed partial class GameHost : IDisposable
 {
+    // The engine of each main thread comes first, so engines on separate threads (parallel tests, benches) never
+    // see each other; threads without an engine of their own fall back to the engine made or stepped last.
+    [ThreadStatic]
+    private static GameHost? t_current;
     private static GameHost? s_current;
     private readonly Dictionary<FramePhase, List<Action>> _hooks = [];
     private readonly Stopwatch _realClock = new();
     private readonly int _mainThreadId;
+    private readonly SynchronizationContext? _previousContext;
     private PreferenceStore? _preferences;
 
     /// <summary>Makes an engine whose main thread is the calling thread, and makes it the current one.</summary>
@@ -67,16 +72,18 @@ public sealed partial class GameHost : IDisposable
             _hooks[phase] = [];
         }
 
+        _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
+        t_current = this;
         s_current = this;
     }
 
-    /// <summary>The engine the game runs in.</summary>
+    /// <summary>The engine the game runs in: the engine of the calling thread, else the one made or stepped last.</summary>
     /// <exception cref="InvalidOperationException">No engine has been made.</exception>
-    public static GameHost Current => s_current ?? throw new InvalidOperationException("No engine is running.");
+    public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
 
-    /// <summary>The current engine, or null.</summary>
-    public static GameHost? CurrentOrNull => s_current;
+    /// <summary>The current engine (as for <see cref="Current"/>), or null.</summary>
+    public static GameHost? CurrentOrNull => t_current ?? s_current;
 
     /// <summary>How this engine was set up.</summary>
     public GameHostOptions Options { get; }
@@ -187,6 +194,7 @@ public sealed partial class GameHost : IDisposable
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
+        t_current = this;
         s_current = this;
         try
         {
@@ -243,9 +251,19 @@ public sealed partial class GameHost : IDisposable
         _preferences?.Dispose();
         _preferences = null;
         Log.Dispose();
+        if (t_current == this)
+        {
+            t_current = null;
+        }
+
         if (s_current == this)
         {
             s_current = null;
+        }
+
+        if (SynchronizationContext.Current == MainThread)
+        {
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
     }
 }

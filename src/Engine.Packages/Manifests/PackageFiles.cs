@@ -20,12 +20,15 @@ public static partial class PackageFiles
     /// <summary>The name of the built-in data asset listing the files shipped inside the app.</summary>
     public const string BuiltinFileManifestName = "BuildinFileManifest";
 
-    /// <summary>The location of an asset path: the path without the extensions of its last segment.</summary>
+    /// <summary>
+    /// The location of an asset path: the path without the extension of its last segment, so that dotted names such
+    /// as "System.Linq.bytes" keep their own dots ("System.Linq").
+    /// </summary>
     public static string LocationOf(string assetPath)
     {
         ArgumentNullException.ThrowIfNull(assetPath);
         var slash = assetPath.LastIndexOf('/');
-        var dot = assetPath.IndexOf('.', slash + 1);
+        var dot = assetPath.LastIndexOf('.');
         return dot > slash + 1 ? assetPath[..dot] : assetPath;
     }
 

@@ -156,6 +156,9 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         Raylib.DrawTexture(_texture, 0, 0, RlColor.White);
+
+        // Drawing is batched until the end of the frame; the batch must reach the screen before it is read back.
+        Rlgl.DrawRenderBatchActive();
         var shot = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         try

@@ -144,8 +144,8 @@ public sealed class HttpRequest : IDisposable
 
         var host = GameHost.Current;
         var message = BuildMessage();
-        _operation = new HttpSendOperation(this);
         Sending?.Invoke(this);
+        _operation = new HttpSendOperation(this);
         _abort = new CancellationTokenSource();
         _timer = _timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : new CancellationTokenSource(_timeout, host.Clock);
         var keepBody = KeepResponseBody;

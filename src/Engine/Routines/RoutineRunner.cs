@@ -76,7 +76,7 @@ public sealed class RoutineRunner
         var time = _host.Time;
         return routine.Wait switch
         {
-            WaitForSeconds => time.Time + 1e-9 >= routine.WaitUntilTime,
+            WaitForSeconds => time.Time + Timing.FrameTime.ReachedToleranceSeconds >= routine.WaitUntilTime,
             WaitUntil w => w.Condition(),
             Routine other => other.IsDone,
             IPendingOperation op => op.IsDone,

@@ -9,6 +9,12 @@ public sealed class FrameTime
     /// <summary>The fixed step, 0.02 s (50 Hz).</summary>
     public const float FixedDeltaTime = 0.02f;
 
+    /// <summary>
+    /// Times closer than this many seconds count as reached: frame deltas are single-precision, so frames that sum to a
+    /// nominal time (five frames of 0.02 s against a 0.1 s wait) may fall short of it by a few nanoseconds.
+    /// </summary>
+    public const double ReachedToleranceSeconds = 1e-6;
+
     /// <summary>The largest unscaled time one frame may advance; longer stalls are clamped so the loop does not spiral.</summary>
     public const double MaximumDeltaSeconds = 1.0 / 3.0;
 

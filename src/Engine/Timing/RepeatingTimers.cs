@@ -44,7 +44,7 @@ public sealed class RepeatingTimers
             }
 
             // One call per frame at most, as a frame-driven timer does; after a stall the schedule restarts from now.
-            if (now + 1e-9 >= entry.DueTime)
+            if (now + FrameTime.ReachedToleranceSeconds >= entry.DueTime)
             {
                 entry.DueTime += entry.RepeatSeconds;
                 if (entry.DueTime <= now)

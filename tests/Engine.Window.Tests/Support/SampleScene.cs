@@ -53,7 +53,7 @@ internal static class SampleScene
         Ui.Label(Ui.Stretch(tipsRoot, "tips"), "Checking for updates", 40);
         var loadingText = Ui.Rect(bar, "LoadingContentText", new Vector2(300, 60), new Vector2(0, 110));
         Ui.Label(loadingText, "Loading", 44, bold: true);
-        var point = Ui.Rect(loadingText, "point", new Vector2(80, 60), new Vector2(130, 0));
+        var point = Ui.Rect(loadingText, "point", new Vector2(80, 60), new Vector2(150, 0));
         Ui.Label(point, "...", 44, alignment: TextAlignment.MiddleLeft);
         var version = Ui.Rect(loading, "VersionInfo", new Vector2(400, 50), new Vector2(20, 20), Vector2.Zero, Vector2.Zero, Vector2.Zero);
         Ui.Label(version, "v1.0.0", 30);
