@@ -174,6 +174,7 @@ internal static class FileFetcher
         }
 
         part.Close();
+        Directory.CreateDirectory(Path.GetDirectoryName(job.FinalPath)!);
         File.Move(job.PartPath, job.FinalPath, overwrite: true);
         return null;
     }
