@@ -1,4 +1,5 @@
 using App.CommandLine;
+using App.DevHosting;
 using App.Running;
 using App.Settings;
 using App.Startup;

@@ -19,7 +19,8 @@ namespace BootRunner;
 /// </summary>
 /// <remarks>
 /// Settings come from the TIDEWELL_* environment, as for the app. Flags: --network lan|carrier|none, --culture NAME,
-/// --max-seconds S (virtual), --confirm (when the dialog shows, print "DIALOG", wait for a line on the standard
+/// --max-seconds S (virtual), --builtin DIR (the
+/// streaming-assets folder with the built-in package, its "resources" folder the built-in data), --confirm (when the dialog shows, print "DIALOG", wait for a line on the standard
 /// input, then press the dialog's confirm button). The run ends once the launcher has handed over, or rests at a
 /// dialog, and the frame loop has settled.
 /// </remarks>
@@ -36,6 +37,7 @@ public static class Program
         NetworkReachability? network = null;
         var maxSeconds = 60.0;
         var confirm = false;
+        string? builtin = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -54,6 +56,9 @@ public static class Program
                 case "--max-seconds":
                     maxSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
+                case "--builtin":
+                    builtin = args[++i];
+                    break;
                 case "--confirm":
                     confirm = true;
                     break;
@@ -66,7 +71,15 @@ public static class Program
         var settings = SettingsLoader.Load(null);
         SettingsApplier.Apply(settings);
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        using var host = LauncherStartup.CreateHost(settings, new StartupOverrides { Network = network, Clock = clock, LogToConsole = false, LogToFile = false });
+        using var host = LauncherStartup.CreateHost(settings, new StartupOverrides
+        {
+            Network = network,
+            Clock = clock,
+            LogToConsole = false,
+            LogToFile = false,
+            StreamingAssetsPath = builtin,
+            ResourcesPath = builtin is null ? null : Path.Combine(builtin, "resources"),
+        });
         using var log = host.Log.Capture();
         var launcher = LauncherStartup.LoadLoadingScene(host, settings.ResourceLoadMode);
         var tips = new List<string>();
@@ -74,7 +87,7 @@ public static class Program
         host.AddFrameHook(FramePhase.LateUpdate, () =>
         {
             var text = FindText(host, "Loading/ProgressBgImage/TipsRoot/tips");
-            if (text is not null && (tips.Count == 0 || tips[^1] != text))
+            if (!string.IsNullOrEmpty(text) && (tips.Count == 0 || tips[^1] != text))
             {
                 tips.Add(text);
             }

@@ -35,13 +35,23 @@ public static class AppRun
             output.WriteLine("[app] no resource host configured: starting the embedded development host");
             embedded = StartEmbedded(settings, options, output);
             settings = embedded.Apply(settings);
-            overrides = overrides with { StreamingAssetsPath = embedded.Package.BuiltinFolder };
             PackageManager.SimulatedAssetsRoot = embedded.Package.AssetsRoot;
+        }
+
+        if (embedded is not null && mode == ResourceLoadMode.PackageOffline)
+        {
+            // The offline mode reads the package built into the app: here, the sample package's built-in copy.
+            overrides = overrides with { StreamingAssetsPath = embedded.Package.BuiltinFolder, ResourcesPath = embedded.Package.BuiltinResourcesFolder };
         }
 
         foreach (var line in settings.Describe())
         {
             output.WriteLine("[app] " + line);
+        }
+
+        if (embedded is not null)
+        {
+            output.WriteLine("[app] trusted for this run: the embedded host's certificate authority; package key: the embedded host's signing key");
         }
 
         try

@@ -38,7 +38,7 @@ public sealed class BootConsole
     private void OnFrameEnd()
     {
         var tips = FindText(TipsPath);
-        if (tips is not null && tips != _lastTips)
+        if (!string.IsNullOrEmpty(tips) && tips != _lastTips)
         {
             var isProgress = tips.Contains('%', StringComparison.Ordinal);
             if (!isProgress || _lastTips is null || !_lastTips.Contains('%', StringComparison.Ordinal) || _sinceProgress.Elapsed.TotalSeconds >= 0.5 || tips.Contains("100%", StringComparison.Ordinal))

@@ -32,6 +32,7 @@ public static class LauncherStartup
         {
             PersistentDataPath = settings.DataFolder,
             StreamingAssetsPath = overrides.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+            ResourcesPath = overrides.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
             ScreenWidth = settings.WindowWidth,
             ScreenHeight = settings.WindowHeight,
             NetworkReachability = overrides.Network,
@@ -83,6 +84,9 @@ public sealed record StartupOverrides
 
     /// <summary>The folder of the files shipped with the app, or null for "StreamingAssets" beside the program.</summary>
     public string? StreamingAssetsPath { get; init; }
+
+    /// <summary>The folder of the built-in data assets, or null for "Resources" beside the program.</summary>
+    public string? ResourcesPath { get; init; }
 
     /// <summary>Whether log lines go to the console.</summary>
     public bool LogToConsole { get; init; } = true;

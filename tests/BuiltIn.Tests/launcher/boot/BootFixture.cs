@@ -1,7 +1,10 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text.Json;
+using App.DevHosting;
 using DevHost.Hosting;
+using DevHost.Packages;
+using Engine.Packages.Manifests;
 using DevHost.Telemetry;
 
 namespace BuiltIn.Tests.Launcher.Boot;
@@ -10,7 +13,7 @@ namespace BuiltIn.Tests.Launcher.Boot;
 /// A resource host (the version configuration and the sample package) and a telemetry gateway on loopback under one
 /// local authority, shared by the boots of one test class, each boot in a fresh process with its own data folder.
 /// </summary>
-public sealed class BootFixture : IAsyncLifetime
+public class BootFixture : IAsyncLifetime
 {
     private const string GatewayKey = "tEst7Ky";
     private readonly string _folder = Directory.CreateTempSubdirectory("tidewell-boot-").FullName;
@@ -22,7 +25,24 @@ public sealed class BootFixture : IAsyncLifetime
 
     public TelemetrySink Sink { get; } = new(GatewayKey);
 
-    public SamplePackageSite Package { get; private set; } = null!;
+    public SamplePackage Package { get; private set; } = null!;
+
+    public PackageSite Site { get; private set; } = null!;
+
+    /// <summary>The package's size in bytes: what a first launch downloads.</summary>
+    public long PackageBytes { get; private set; }
+
+    public string PublicKeyFile => Path.Combine(_folder, "package.pub.pem");
+
+    /// <summary>The package's size in MB before this fixture builds it, or null for its natural size.</summary>
+    private readonly int? _packageMegabytes;
+
+    public BootFixture()
+        : this(null)
+    {
+    }
+
+    protected BootFixture(int? packageMegabytes) => _packageMegabytes = packageMegabytes;
 
     public string ResourceHost => _resources!.HostAndPort;
 
@@ -34,8 +54,13 @@ public sealed class BootFixture : IAsyncLifetime
         var gatewayAddress = new IPAddress([127, (byte)RandomNumberGenerator.GetInt32(1, 255), (byte)RandomNumberGenerator.GetInt32(0, 256), (byte)RandomNumberGenerator.GetInt32(1, 255)]);
         _authority = LocalCertificateAuthority.Create(gatewayAddress);
         _authority.WriteAuthorityPem(AuthorityFile);
-        Package = SamplePackageSite.Build(Path.Combine(_folder, "site"));
-        _resources = await DevHostServer.StartAsync(new DevHostOptions { Authority = _authority, Features = [Config, Package.Feature] });
+        Package = SamplePackage.BuildOrReuse(Path.Combine(_folder, "devhost"), _packageMegabytes, TextWriter.Null);
+        File.WriteAllText(PublicKeyFile, Package.PublicKeyPem);
+        var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(Package.SiteFolder, PackageFiles.ManifestFileName("BaseSystemPackage", Package.Version))), "site");
+        PackageBytes = manifest.Bundles.Sum(b => b.FileSize);
+        Site = new PackageSite(Package.SiteFolder, () => null);
+        Config.Body = Package.ConfigJson;
+        _resources = await DevHostServer.StartAsync(new DevHostOptions { Authority = _authority, Features = [Config, Site] });
         _gateway = await DevHostServer.StartAsync(new DevHostOptions { Address = gatewayAddress, Port = TelemetrySink.GatewayPort, Authority = _authority, Features = [Sink] });
     }
 
@@ -65,16 +90,28 @@ public sealed class BootFixture : IAsyncLifetime
         ["TIDEWELL_GATEWAY_HOST"] = _gateway!.Address.ToString(),
         ["TIDEWELL_GATEWAY_KEY"] = GatewayKey,
         ["TIDEWELL_TRUSTED_ROOT_FILE"] = AuthorityFile,
-        ["TIDEWELL_PACKAGE_PUBLIC_KEY_FILE"] = Package.PublicKeyFile,
+        ["TIDEWELL_PACKAGE_PUBLIC_KEY_FILE"] = PublicKeyFile,
         ["TIDEWELL_DATA_FOLDER"] = dataFolder,
         ["TIDEWELL_RESOURCE_LOAD_MODE"] = mode.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
     /// <summary>Runs one boot after clearing the sink and the configuration's request log.</summary>
-    public Task<BootReport> BootAsync(string dataFolder, int mode, params string[] arguments)
+    public Task<BootReport> BootAsync(string dataFolder, int mode, params string[] arguments) => BootAsync(dataFolder, mode, null, arguments);
+
+    /// <summary>As above; <paramref name="onDialog"/> runs when the dialog shows, and the dialog is then confirmed.</summary>
+    public Task<BootReport> BootAsync(string dataFolder, int mode, Func<BootReport, Task>? onDialog, params string[] arguments)
     {
         Sink.Clear();
-        return BootProcess.RunAsync(Environment(dataFolder, mode), arguments);
+        return BootProcess.RunAsync(Environment(dataFolder, mode), arguments, onDialog);
+    }
+
+    /// <summary>A 12-MB package (over the consent limit), for the consent dialog's cases.</summary>
+    public sealed class Large : BootFixture
+    {
+        public Large()
+            : base(12)
+        {
+        }
     }
 
     /// <summary>The message ids received by the gateway, in arrival order.</summary>
