@@ -16,6 +16,9 @@ public static class HotAssemblies
 {
     private static readonly List<Assembly> s_loaded = [];
 
+    /// <summary>Raised after an assembly was loaded from bytes, on the loading thread (for diagnostics and tests).</summary>
+    public static event Action<Assembly>? Loaded;
+
     /// <summary>Loads an assembly from its raw image bytes.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="rawImage"/> is null.</exception>
     /// <exception cref="BadImageFormatException">The bytes are not a loadable assembly image.</exception>
@@ -30,6 +33,7 @@ public static class HotAssemblies
             s_loaded.Add(assembly);
         }
 
+        Loaded?.Invoke(assembly);
         return assembly;
     }
 

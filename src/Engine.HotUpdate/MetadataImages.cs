@@ -16,6 +16,12 @@ public static class MetadataImages
     private static readonly object s_gate = new();
     private static readonly Dictionary<string, RegisteredImage> s_images = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Raised after each registration attempt, on the calling thread, with the image's assembly name (null when the
+    /// bytes are not readable metadata) and the result (for diagnostics and tests).
+    /// </summary>
+    public static event Action<string?, MetadataLoadResult>? Loaded;
+
     /// <summary>The simple names of the assemblies whose images are registered, in no particular order.</summary>
     public static IReadOnlyCollection<string> RegisteredNames
     {
@@ -36,6 +42,24 @@ public static class MetadataImages
     public static MetadataLoadResult LoadForAotAssembly(byte[] image, MetadataImageMode mode)
     {
         ArgumentNullException.ThrowIfNull(image);
+        var name = default(string);
+        var result = Register(image, mode, ref name);
+        Loaded?.Invoke(name, result);
+        return result;
+    }
+
+    /// <summary>Whether an image is registered for the assembly of the given simple name.</summary>
+    public static bool IsRegistered(string simpleName)
+    {
+        ArgumentNullException.ThrowIfNull(simpleName);
+        lock (s_gate)
+        {
+            return s_images.ContainsKey(simpleName);
+        }
+    }
+
+    private static MetadataLoadResult Register(byte[] image, MetadataImageMode mode, ref string? name)
+    {
         if (!TryRead(image, out var info))
         {
             return MetadataLoadResult.BadImage;
@@ -46,6 +70,7 @@ public static class MetadataImages
             return MetadataLoadResult.NotAnAssembly;
         }
 
+        name = info.Name;
         var appFile = FindAppAssemblyFile(info.Name);
         if (appFile is null)
         {
@@ -71,16 +96,6 @@ public static class MetadataImages
         }
 
         return MetadataLoadResult.Ok;
-    }
-
-    /// <summary>Whether an image is registered for the assembly of the given simple name.</summary>
-    public static bool IsRegistered(string simpleName)
-    {
-        ArgumentNullException.ThrowIfNull(simpleName);
-        lock (s_gate)
-        {
-            return s_images.ContainsKey(simpleName);
-        }
     }
 
     private static string? FindAppAssemblyFile(string simpleName)

@@ -14,6 +14,8 @@ internal static class Pictures
         const float horizon = 1120;
         using var paint = new SKPaint { IsAntialias = true };
 
+        paint.Color = SKColors.White;
+
         paint.Shader = SKShader.CreateLinearGradient(
             new SKPoint(0, 0),
             new SKPoint(0, horizon),
@@ -34,7 +36,9 @@ internal static class Pictures
             canvas.DrawCircle(x, y, r, paint);
         }
 
-        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(width / 2f, horizon), 620, [new SKColor(0xff, 0xd9, 0x9a, 210), new SKColor(0xff, 0xa8, 0x6a, 90), SKColors.Transparent], [0f, 0.35f, 1f], SKShaderTileMode.Clamp);
+        paint.Color = SKColors.White;
+
+        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(width / 2f, horizon), 620, [new SKColor(0xff, 0xd9, 0x9a, 210), new SKColor(0xff, 0xa8, 0x6a, 90), new SKColor(0xff, 0xa8, 0x6a, 0)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp);
         canvas.DrawRect(0, 0, width, horizon, paint);
         paint.Shader = null;
 
@@ -48,6 +52,8 @@ internal static class Pictures
 
         DrawIslands(canvas, paint, width, horizon);
 
+        paint.Color = SKColors.White;
+
         paint.Shader = SKShader.CreateLinearGradient(
             new SKPoint(0, horizon),
             new SKPoint(0, height),
@@ -60,9 +66,12 @@ internal static class Pictures
         DrawReflection(canvas, paint, width, horizon, random);
         DrawWaves(canvas, width, height, horizon);
 
-        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(width / 2f, height * 0.45f), height * 0.78f, [SKColors.Transparent, new SKColor(0, 0, 0x10, 150)], [0.55f, 1f], SKShaderTileMode.Clamp);
+        paint.Color = SKColors.White;
+
+        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(width / 2f, height * 0.45f), height * 0.78f, [new SKColor(0, 0, 0x10, 0), new SKColor(0, 0, 0x10, 150)], [0.55f, 1f], SKShaderTileMode.Clamp);
         canvas.DrawRect(0, 0, width, height, paint);
-        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, height - 620), new SKPoint(0, height), [SKColors.Transparent, new SKColor(0x01, 0x06, 0x12, 190)], SKShaderTileMode.Clamp);
+        paint.Color = SKColors.White;
+        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, height - 620), new SKPoint(0, height), [new SKColor(0x01, 0x06, 0x12, 0), new SKColor(0x01, 0x06, 0x12, 190)], SKShaderTileMode.Clamp);
         canvas.DrawRect(0, height - 620, width, 620, paint);
         paint.Shader = null;
     }
@@ -87,11 +96,13 @@ internal static class Pictures
     {
         using var paint = new SKPaint { IsAntialias = true };
         var outer = new SKRect(3, 3, width - 3, height - 3);
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [new SKColor(0x24, 0x3f, 0x66, 235), new SKColor(0x0b, 0x1b, 0x33, 235)], SKShaderTileMode.Clamp);
         canvas.DrawRoundRect(outer, height / 2f, height / 2f, paint);
         paint.Shader = null;
         paint.Style = SKPaintStyle.Stroke;
         paint.StrokeWidth = 4;
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [new SKColor(0xff, 0xe3, 0x9a), new SKColor(0xb5, 0x7a, 0x22)], SKShaderTileMode.Clamp);
         canvas.DrawRoundRect(outer, height / 2f, height / 2f, paint);
         paint.Shader = null;
@@ -105,6 +116,7 @@ internal static class Pictures
     {
         using var paint = new SKPaint { IsAntialias = true };
         var rect = new SKRect(0, 0, width, height);
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(width, 0), [new SKColor(0x1f, 0xb8, 0xd8), new SKColor(0x52, 0xe3, 0xd0), new SKColor(0xb4, 0xff, 0xd9)], SKShaderTileMode.Clamp);
         canvas.DrawRoundRect(rect, height / 2f, height / 2f, paint);
         paint.Shader = null;
@@ -156,10 +168,13 @@ internal static class Pictures
         canvas.DrawLine(56, 8, 56, 74, paint);
 
         paint.Style = SKPaintStyle.Fill;
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 72), new SKPoint(0, 94), [new SKColor(0xd9, 0x5b, 0x3a), new SKColor(0x8a, 0x2e, 0x1d)], SKShaderTileMode.Clamp);
         canvas.DrawPath(hull, paint);
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(58, 12), new SKPoint(90, 66), [SKColors.White, s_cream], SKShaderTileMode.Clamp);
         canvas.DrawPath(mainSail, paint);
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(24, 22), new SKPoint(54, 66), [s_cream, new SKColor(0xf0, 0xdd, 0xb0)], SKShaderTileMode.Clamp);
         canvas.DrawPath(foreSail, paint);
         paint.Shader = null;
@@ -197,12 +212,14 @@ internal static class Pictures
         var outer = new SKRect(6, 6, width - 6, height - 6);
         paint.Color = new SKColor(0, 0, 0, 90);
         canvas.DrawRoundRect(new SKRect(12, 16, width - 2, height - 0), 40, 40, paint);
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [new SKColor(0x24, 0x47, 0x72), new SKColor(0x12, 0x28, 0x46), new SKColor(0x0b, 0x19, 0x2f)], [0f, 0.5f, 1f], SKShaderTileMode.Clamp);
         canvas.DrawRoundRect(outer, 36, 36, paint);
         paint.Shader = null;
 
         canvas.Save();
         canvas.ClipRoundRect(new SKRoundRect(outer, 36), antialias: true);
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 130), [new SKColor(0x3a, 0x67, 0x9a), new SKColor(0x21, 0x43, 0x6e)], SKShaderTileMode.Clamp);
         canvas.DrawRect(0, 0, width, 130, paint);
         paint.Shader = null;
@@ -213,6 +230,7 @@ internal static class Pictures
         canvas.DrawCircle(width / 2f, 129.5f, 8, paint);
         paint.Style = SKPaintStyle.Stroke;
         paint.StrokeWidth = 6;
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [new SKColor(0xff, 0xe3, 0x9a), new SKColor(0xb5, 0x7a, 0x22)], SKShaderTileMode.Clamp);
         canvas.DrawRoundRect(outer, 36, 36, paint);
         paint.Shader = null;
@@ -233,6 +251,7 @@ internal static class Pictures
         var rect = new SKRect(4, 4, width - 4, height - 8);
         paint.Color = new SKColor(0x5a, 0x22, 0x04, 200);
         canvas.DrawRoundRect(new SKRect(4, 10, width - 4, height - 2), height / 2f, height / 2f, paint);
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 4), new SKPoint(0, height - 8), [new SKColor(0xff, 0xc8, 0x5a), new SKColor(0xf3, 0x8a, 0x22), new SKColor(0xd8, 0x61, 0x12)], [0f, 0.55f, 1f], SKShaderTileMode.Clamp);
         canvas.DrawRoundRect(rect, (height - 12) / 2f, (height - 12) / 2f, paint);
         paint.Shader = null;
@@ -249,6 +268,7 @@ internal static class Pictures
         using var paint = new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round };
         var c = new SKPoint(width / 2f, height / 2f);
         var r = (width / 2f) - 5;
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [new SKColor(0xff, 0x7a, 0x6a), new SKColor(0xc8, 0x2a, 0x2a)], SKShaderTileMode.Clamp);
         canvas.DrawCircle(c, r, paint);
         paint.Shader = null;
@@ -268,6 +288,7 @@ internal static class Pictures
         using var paint = new SKPaint { IsAntialias = true };
         var c = new SKPoint(width / 2f, height / 2f);
         var r = (width / 2f) - 5;
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [new SKColor(0x4c, 0xc9, 0xd8), new SKColor(0x17, 0x6d, 0x8e)], SKShaderTileMode.Clamp);
         canvas.DrawCircle(c, r, paint);
         paint.Shader = null;
@@ -316,6 +337,7 @@ internal static class Pictures
 
         paint.Style = SKPaintStyle.Fill;
         var bounds = path.Bounds;
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(
             new SKPoint(0, bounds.Top),
             new SKPoint(0, bounds.Bottom),
@@ -364,6 +386,7 @@ internal static class Pictures
         paint.Color = s_navy;
         canvas.DrawPath(path, paint);
         paint.StrokeWidth = 12;
+        paint.Color = SKColors.White;
         paint.Shader = SKShader.CreateLinearGradient(new SKPoint(90, 0), new SKPoint(width - 90, 0), [new SKColor(0x1f, 0xb8, 0xd8), new SKColor(0x7c, 0xf5, 0xd8), new SKColor(0x1f, 0xb8, 0xd8)], SKShaderTileMode.Clamp);
         canvas.DrawPath(path, paint);
         paint.Shader = null;
@@ -419,7 +442,8 @@ internal static class Pictures
         beam.LineTo(0, baseY - 330);
         beam.LineTo(0, baseY - 170);
         beam.Close();
-        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(towerX, 0), new SKPoint(0, 0), [new SKColor(0xff, 0xf0, 0xb8, 105), SKColors.Transparent], SKShaderTileMode.Clamp);
+        paint.Color = SKColors.White;
+        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(towerX, 0), new SKPoint(0, 0), [new SKColor(0xff, 0xf0, 0xb8, 105), new SKColor(0xff, 0xf0, 0xb8, 0)], SKShaderTileMode.Clamp);
         canvas.DrawPath(beam, paint);
         paint.Shader = null;
 
@@ -440,7 +464,8 @@ internal static class Pictures
         canvas.DrawPath(roof, paint);
         paint.Color = new SKColor(0xff, 0xf2, 0xb8);
         canvas.DrawRect(towerX - 11, baseY - 162, 22, 18, paint);
-        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(towerX, baseY - 153), 60, [new SKColor(0xff, 0xf2, 0xb8, 160), SKColors.Transparent], SKShaderTileMode.Clamp);
+        paint.Color = SKColors.White;
+        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(towerX, baseY - 153), 60, [new SKColor(0xff, 0xf2, 0xb8, 160), new SKColor(0xff, 0xf2, 0xb8, 0)], SKShaderTileMode.Clamp);
         canvas.DrawCircle(towerX, baseY - 153, 60, paint);
         paint.Shader = null;
     }

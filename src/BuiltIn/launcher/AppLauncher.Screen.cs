@@ -256,7 +256,7 @@ public partial class AppLauncher
     private static SceneObject RequiredObject(SceneObject? obj, string path) =>
         obj ?? throw new InvalidOperationException($"The loading scene has no object at '{path}' under the launcher.");
 
-    private static Text RequiredText(SceneObject parent, string path) =>
-        RequiredObject(parent.Find(path), parent.Name + "/" + path).GetComponent<Text>()
-            ?? throw new InvalidOperationException($"The loading scene's object '{parent.Name}/{path}' has no text.");
+    private static Text RequiredText(SceneObject progressBg, string path) =>
+        RequiredObject(progressBg.Find(path), "Loading/ProgressBgImage/" + path).GetComponent<Text>()
+            ?? throw new InvalidOperationException($"The loading scene's object 'Loading/ProgressBgImage/{path}' has no text.");
 }
