@@ -1,4 +1,3 @@
-using System.Reflection;
 using App.CommandLine;
 using App.DevHosting;
 using App.Settings;
@@ -15,9 +14,6 @@ public sealed class WindowUnavailableException(string message, Exception inner) 
 /// <summary>One run of the app: the embedded host when needed, the engine, the scene, the frames.</summary>
 public static class AppRun
 {
-    /// <summary>The simple name of the downloaded game's assembly.</summary>
-    public const string GameAssemblyName = "GameHotEntry";
-
     /// <summary>Runs the app with parsed options and settings; answers the exit code.</summary>
     /// <exception cref="SettingsException">A settings file named by the settings cannot be read.</exception>
     /// <exception cref="EmbeddedHostException">The embedded development host could not be set up.</exception>
@@ -72,12 +68,6 @@ public static class AppRun
             }
             else
             {
-                if (mode is ResourceLoadMode.PackageSimulate or ResourceLoadMode.DirectEditor or ResourceLoadMode.DirectDefault)
-                {
-                    // These modes take the game's assembly as already loaded, as an editor build has it.
-                    Assembly.Load(new AssemblyName(GameAssemblyName));
-                }
-
                 LauncherStartup.LoadLoadingScene(host, mode);
                 BootConsole.Attach(host, output);
             }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using App.NativePlugin;
 using App.Settings;
 using BuiltIn.Launch;
@@ -44,12 +45,23 @@ public static class LauncherStartup
         return host;
     }
 
-    /// <summary>Loads the loading scene and gives its launcher the load mode; the boot starts with the next frame.</summary>
+    /// <summary>The simple name of the downloaded game's assembly.</summary>
+    public const string GameAssemblyName = "GameHotEntry";
+
+    /// <summary>
+    /// Loads the loading scene and gives its launcher the load mode; the boot starts with the next frame. In the modes
+    /// that take the game's assembly as already loaded (0, 4, 5), it is loaded first, as an editor build has it.
+    /// </summary>
     /// <exception cref="SceneFileException">The scene file is missing or broken.</exception>
     /// <exception cref="InvalidOperationException">The scene has no launcher.</exception>
     public static AppLauncher LoadLoadingScene(GameHost host, ResourceLoadMode mode)
     {
         ArgumentNullException.ThrowIfNull(host);
+        if (mode is ResourceLoadMode.PackageSimulate or ResourceLoadMode.DirectEditor or ResourceLoadMode.DirectDefault)
+        {
+            Assembly.Load(new AssemblyName(GameAssemblyName));
+        }
+
         SceneFile.Load(host, Path.Combine(ScenesFolder, "loading.scene.json"));
         var launcher = FindLauncher(host)
             ?? throw new InvalidOperationException($"The loading scene '{Path.Combine(ScenesFolder, "loading.scene.json")}' has no launcher behaviour.");

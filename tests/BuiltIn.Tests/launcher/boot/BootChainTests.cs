@@ -40,7 +40,8 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.Equal(first.Text(3), first.Tips[0]);
         Assert.Contains(first.Text(4), first.Tips);
         Assert.Contains(first.Tips, t => t == string.Format(CultureInfo.InvariantCulture, first.Text(6), 100));
-        Assert.Contains(first.Text(5), first.Tips);
+        // Text 5 and the hand-over's text 1 are set within one frame; the frame's end shows the hand-over's.
+        Assert.Equal(first.Text(1), BootTips.AfterBoot(first)[0]);
         Assert.True(first.DownLoadRes);
         Assert.Equal(host.Package.Version, first.StoredVersion);
         Assert.True(first.TagsDownloaded);
@@ -54,7 +55,7 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.Equal("Enter_Game", second.State);
         AssertMessages([10001, 10003, 10020, 10015, 10004, 10005, 10013, 10002, 10012], host.MessageIds());
         Assert.Equal(host.Package.Version, second.LocalStoreVersion);
-        Assert.DoesNotContain(second.Text(4), second.Tips);
+        Assert.Equal([second.Text(3)], BootTips.BeforeHandOver(second));
     }
 
     [Fact]
@@ -72,7 +73,7 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
 
         Assert.Equal("Enter_Game", report.State);
         AssertMessages([10001, 10003, 10020, 10015, 10004, 10005, 10013, 10002, 10012], host.MessageIds());
-        Assert.Equal([report.Text(3)], report.Tips);
+        Assert.Equal([report.Text(3)], BootTips.BeforeHandOver(report));
         Assert.False(report.TagsDownloaded);
     }
 
@@ -207,6 +208,8 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
 
         AssertMessages([.. s_launch, 10012], host.MessageIds());
         Assert.Equal("Enter_Game", report.State);
+
+        // The loaded-assembly hand-over leaves the tips alone.
         Assert.Empty(report.Tips);
     }
 
@@ -224,4 +227,12 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.DoesNotContain(10004, host.MessageIds());
         Assert.False(report.HasServerInfo);
     }
+}
+
+/// <summary>The tips of a boot split at the hand-over, whose texts (1, then 2 on the package path) come last.</summary>
+internal static class BootTips
+{
+    public static IReadOnlyList<string> BeforeHandOver(BootReport report) => [.. report.Tips.TakeWhile(t => t != report.Text(1))];
+
+    public static IReadOnlyList<string> AfterBoot(BootReport report) => [.. report.Tips.SkipWhile(t => t != report.Text(1))];
 }

@@ -54,7 +54,7 @@ public sealed class UpdateRoadTests(BootFixture host) : IClassFixture<BootFixtur
         Assert.DoesNotContain(10006, ids);
         Assert.False(report.DownLoadRes);
         Assert.Null(report.StoredVersion);
-        Assert.Equal([report.Text(3), report.Text(4)], report.Tips);
+        Assert.Equal([report.Text(3), report.Text(4)], BootTips.BeforeHandOver(report));
         Assert.Equal("Enter_Game", report.State);
     }
 
