@@ -66,11 +66,14 @@ public sealed class BootConsole
         {
             var title = FindText(DialogPath + "/Kuang/title");
             var content = FindText(DialogPath + "/Kuang/content");
-            Print($"dialog: {title} | {content?.Replace('\n', ' ')}");
+            Print($"dialog: {title} | {StripMarkup(content?.Replace('\n', ' '))}");
         }
 
         _dialogShown = shown;
     }
+
+    private static string? StripMarkup(string? text) =>
+        text is null ? null : System.Text.RegularExpressions.Regex.Replace(text, "</?color[^>]*>", string.Empty);
 
     private void Print(string line) => _output.WriteLine("[boot] " + line);
 
