@@ -55,7 +55,7 @@ internal sealed class PackageHost : IAsyncDisposable
     public static async Task<PackageHost> StartAsync()
     {
         var root = new TempFolder();
-        var (privateKey, publicKey) = Manifests.ManifestSignature.CreateKeyPair();
+        var (privateKey, publicKey) = Engine.Packages.Manifests.ManifestSignature.CreateKeyPair();
         var holder = new PackageHost[1];
         var site = new PackageSite(Path.Combine(root.Path, "site"), () => holder[0]?.Config);
         var server = await DevHostServer.StartAsync(new DevHostOptions { Features = [site] });
