@@ -80,6 +80,12 @@ public static class PackageManager
     /// <summary>Signalled whenever thread-pool work has queued something for the main thread.</summary>
     internal static AutoResetEvent WorkQueued { get; } = new(false);
 
+    /// <summary>
+    /// Blocks the calling thread until thread-pool work of the manager has queued a result for the main thread, or
+    /// <paramref name="millisecondsTimeout"/> passed; for headless drivers and tests that step frames on a virtual clock.
+    /// </summary>
+    public static bool WaitForBackgroundWork(int millisecondsTimeout) => WorkQueued.WaitOne(millisecondsTimeout);
+
     /// <summary>Initialises the manager on the current engine with <paramref name="logger"/>; a second call does nothing.</summary>
     /// <exception cref="InvalidOperationException">No engine is running.</exception>
     public static void Initialize(IPackageLogger logger)
