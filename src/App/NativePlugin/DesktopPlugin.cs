@@ -27,7 +27,7 @@ public sealed class DesktopPlugin : INativePlugin
     public const string SysBridgeInterfaceClass = JavaPackage + ".SysBridgeInterface";
 
     private const string S = JniSignature.StringDescriptor;
-    private const string Listener = "L" + "com/orrinworks/tidewell/interfaceForGantry/MyISDKPayListener;";
+    private const string Listener = "Lcom/orrinworks/tidewell/interfaceForGantry/MyISDKPayListener;";
 
     private readonly Dictionary<(string Name, string Signature), Func<JavaCall, object?>> _methods = [];
     private readonly EngineLog _log;

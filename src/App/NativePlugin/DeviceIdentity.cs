@@ -6,11 +6,13 @@ namespace App.NativePlugin;
 /// The per-installation device id: a random id made once and kept in a file of the persistent-data folder, so it
 /// stays the same across restarts until that folder is removed.
 /// </summary>
-/// <remarks>Safe against a second process making the id at the same time: the first file to land wins.</remarks>
+/// <remarks>Safe against a second process making the id at the same time: the id is made under a file lock, and the first one stored wins.</remarks>
 public sealed class DeviceIdentity
 {
     /// <summary>The name of the file that holds the id.</summary>
     public const string FileName = "device-id";
+
+    private static readonly TimeSpan GateTimeout = TimeSpan.FromSeconds(10);
 
     private readonly string _path;
     private readonly EngineLog _log;
@@ -39,29 +41,43 @@ public sealed class DeviceIdentity
             return stored;
         }
 
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        using var gate = TakeGate();
+
+        // Another process may have stored its id while this one waited: that one is the installation's id.
+        if (TryRead(out stored))
+        {
+            return stored;
+        }
+
         if (File.Exists(_path))
         {
             _log.Warning($"The device id file '{_path}' holds no valid id; a new id replaces it.");
-            File.Delete(_path);
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var temporary = _path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        // Written aside and renamed into place, so a reader never sees a part of an id.
+        var temporary = _path + ".tmp";
         File.WriteAllText(temporary, Guid.NewGuid().ToString("N"));
-        try
-        {
-            // Never overwrite: when another process stored its id first, that one is the installation's id.
-            File.Move(temporary, _path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(_path))
-        {
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
-
+        File.Move(temporary, _path, overwrite: true);
         return TryRead(out var kept) ? kept : throw new IOException($"The device id could not be stored in '{_path}'.");
+    }
+
+    /// <summary>An exclusive lock (across processes too) on the making of the id.</summary>
+    private FileStream TakeGate()
+    {
+        var lockPath = _path + ".lock";
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < GateTimeout)
+            {
+                Thread.Sleep(10);
+            }
+        }
     }
 
     private bool TryRead(out string id)

@@ -34,7 +34,7 @@ public sealed class Downloader : PackageOperation
     private readonly CancellationTokenSource _cancel = new();
     private readonly TimeProvider _clock;
     private readonly Action<string>? _warn;
-    private readonly List<string> _failedFiles = [];
+    private readonly List<(string File, string Error)> _failedFiles = [];
     private Task? _workers;
     private long _reportedBytes = -1;
     private int _reportedCount = -1;
@@ -147,7 +147,7 @@ public sealed class Downloader : PackageOperation
             {
                 Post(() =>
                 {
-                    _failedFiles.Add(job.FileName);
+                    _failedFiles.Add((job.FileName, error));
                     OnFileError?.Invoke(job.FileName, error);
                 });
             }
@@ -191,7 +191,7 @@ public sealed class Downloader : PackageOperation
         }
         else
         {
-            Fail($"{_failedFiles.Count} of {TotalDownloadCount} files failed: {string.Join(", ", _failedFiles)}.");
+            Fail($"{_failedFiles.Count} of {TotalDownloadCount} files failed: {string.Join("; ", _failedFiles.Select(static f => f.Error))}");
         }
     }
 

@@ -92,6 +92,25 @@ internal static class FileFetcher
             held = 0;
         }
 
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var crc = new Crc32();
+        var buffer = new byte[BufferSize];
+        if (held == job.FileSize)
+        {
+            // A whole part file (the process stopped before moving it): check it without asking the server.
+            await HashPartAsync(part, sha, crc, buffer, token).ConfigureAwait(false);
+            if (Matches(job, crc, sha, out _))
+            {
+                progress(held);
+                return Complete(job, part);
+            }
+
+            part.SetLength(0);
+            held = 0;
+            sha.GetHashAndReset();
+            crc.Reset();
+        }
+
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (held > 0)
         {
@@ -121,18 +140,9 @@ internal static class FileFetcher
             held = 0;
         }
 
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var crc = new Crc32();
-        var buffer = new byte[BufferSize];
-        part.Position = 0;
         if (held > 0)
         {
-            int n;
-            while ((n = await part.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-            {
-                sha.AppendData(buffer, 0, n);
-                crc.Append(buffer.AsSpan(0, n));
-            }
+            await HashPartAsync(part, sha, crc, buffer, token).ConfigureAwait(false);
         }
 
         progress(held);
@@ -164,16 +174,39 @@ internal static class FileFetcher
         }
 
         await part.FlushAsync(token).ConfigureAwait(false);
-        var crcText = PackageFiles.CrcText(crc.GetCurrentHashAsUInt32());
-        var hashText = Convert.ToHexStringLower(sha.GetHashAndReset());
-        if (crcText != job.FileCrc || hashText != job.FileHash)
+        if (!Matches(job, crc, sha, out var found))
         {
             part.SetLength(0);
             progress(0);
-            return $"'{job.FileName}' does not match its manifest (CRC-32 {crcText}, SHA-256 {hashText}); it was discarded.";
+            return $"'{job.FileName}' does not match its manifest ({found}); it was discarded.";
         }
 
+        return Complete(job, part);
+    }
+
+    private static async Task HashPartAsync(FileStream part, IncrementalHash sha, Crc32 crc, byte[] buffer, CancellationToken token)
+    {
+        part.Position = 0;
+        int n;
+        while ((n = await part.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            sha.AppendData(buffer, 0, n);
+            crc.Append(buffer.AsSpan(0, n));
+        }
+    }
+
+    private static bool Matches(FetchJob job, Crc32 crc, IncrementalHash sha, out string found)
+    {
+        var crcText = PackageFiles.CrcText(crc.GetCurrentHashAsUInt32());
+        var hashText = Convert.ToHexStringLower(sha.GetHashAndReset());
+        found = $"CRC-32 {crcText}, SHA-256 {hashText}";
+        return crcText == job.FileCrc && hashText == job.FileHash;
+    }
+
+    private static string? Complete(FetchJob job, FileStream part)
+    {
         part.Close();
+        Directory.CreateDirectory(Path.GetDirectoryName(job.FinalPath)!);
         File.Move(job.PartPath, job.FinalPath, overwrite: true);
         return null;
     }

@@ -19,6 +19,7 @@ public sealed class GameWindow : IDisposable
     private static int s_open;
     private readonly Queue<(float X, float Y)> _syntheticClicks = new();
     private SKBitmap? _frame;
+    private SKBitmap? _upload;
     private Texture2D _texture;
     private bool _hasTexture;
     private Button? _pressed;
@@ -123,7 +124,14 @@ public sealed class GameWindow : IDisposable
         }
 
         Renderer.RenderInto(Host, _frame!);
-        Raylib.UpdateTexture(_texture, _frame!.GetPixelSpan());
+        // The renderer draws in the platform's colour order; the texture takes red first.
+        using (var drawn = _frame!.PeekPixels())
+        using (var upload = _upload!.PeekPixels())
+        {
+            drawn.ReadPixels(upload);
+        }
+
+        Raylib.UpdateTexture(_texture, _upload.GetPixelSpan());
         Present();
         return true;
     }
@@ -190,6 +198,7 @@ public sealed class GameWindow : IDisposable
 
         Raylib.CloseWindow();
         _frame?.Dispose();
+        _upload?.Dispose();
         Renderer.Dispose();
         Volatile.Write(ref s_open, 0);
     }
@@ -215,7 +224,9 @@ public sealed class GameWindow : IDisposable
         Height = height;
         Host.Platform.SetScreenSize(width, height);
         _frame?.Dispose();
-        _frame = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        _upload?.Dispose();
+        _frame = new SKBitmap(SceneRenderer.FrameInfo(width, height));
+        _upload = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         if (_hasTexture)
         {
             Raylib.UnloadTexture(_texture);

@@ -24,13 +24,9 @@ internal sealed class FontSet : IDisposable
         if (fontPath is not null)
         {
             var fullPath = Path.GetFullPath(fontPath);
-            _regular = File.Exists(fullPath) ? SKTypeface.FromFile(fullPath) : null!;
-            if (_regular is null)
-            {
-                throw new FileNotFoundException($"The font file '{fullPath}' does not exist or is not a font.", fullPath);
-            }
-
-            _bold = _regular;
+            var typeface = File.Exists(fullPath) ? SKTypeface.FromFile(fullPath) : null;
+            _regular = typeface ?? throw new FileNotFoundException($"The font file '{fullPath}' does not exist or is not a font.", fullPath);
+            _bold = typeface;
             _ownsTypefaces = true;
         }
         else

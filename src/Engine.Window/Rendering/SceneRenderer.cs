@@ -14,11 +14,13 @@ namespace Engine.Window.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const int MaxCachedLayouts = 512;
+    private const int MaxCachedResizes = 64;
     private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private readonly RendererOptions _options;
     private readonly FontSet _fonts;
     private readonly Dictionary<string, SKImage?> _images = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Path, int Width, int Height), SKImage> _resized = [];
     private readonly Dictionary<TextKey, TextLayout> _layouts = [];
     private readonly List<LayoutNode> _nodes = [];
     private readonly SKPaint _paint = new() { IsAntialias = true };
@@ -78,10 +80,13 @@ public sealed class SceneRenderer : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = new SKBitmap(FrameInfo(width, height));
         RenderInto(host, bitmap);
         return bitmap;
     }
+
+    /// <summary>The pixel layout the renderer draws fastest into: the platform's native 32-bit colour order, premultiplied.</summary>
+    public static SKImageInfo FrameInfo(int width, int height) => new(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
 
     /// <summary>Draws the scene at the given size and writes it as a PNG file (its folder is made when missing).</summary>
     public void RenderToPng(GameHost host, int width, int height, string pngPath)
@@ -167,6 +172,12 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _images.Clear();
+        foreach (var image in _resized.Values)
+        {
+            image.Dispose();
+        }
+
+        _resized.Clear();
         foreach (var layout in _layouts.Values)
         {
             layout.Dispose();
@@ -247,17 +258,34 @@ public sealed class SceneRenderer : IDisposable
             _paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
         }
 
+        canvas.Save();
         if (cornerRadius > 0)
         {
-            canvas.Save();
             canvas.ClipRoundRect(new SKRoundRect(rect, cornerRadius), antialias: true);
-            canvas.DrawImage(picture, rect, s_sampling, _paint);
-            canvas.Restore();
+        }
+
+        var matrix = canvas.TotalMatrix;
+        if (matrix.SkewX == 0 && matrix.SkewY == 0 && matrix.Persp0 == 0 && matrix.Persp1 == 0)
+        {
+            // Resampling a picture every frame costs several times a plain copy, so it is resized once to its size on
+            // screen and then copied at whole pixels.
+            var onScreen = matrix.MapRect(rect);
+            var left = (int)MathF.Round(onScreen.Left);
+            var top = (int)MathF.Round(onScreen.Top);
+            var width = (int)MathF.Round(onScreen.Right) - left;
+            var height = (int)MathF.Round(onScreen.Bottom) - top;
+            if (width > 0 && height > 0)
+            {
+                canvas.ResetMatrix();
+                canvas.DrawImage(Resized(path, picture, width, height), left, top, _paint);
+            }
         }
         else
         {
             canvas.DrawImage(picture, rect, s_sampling, _paint);
         }
+
+        canvas.Restore();
 
         _paint.ColorFilter?.Dispose();
         _paint.ColorFilter = null;
@@ -287,6 +315,41 @@ public sealed class SceneRenderer : IDisposable
 
         _images[path] = image;
         return image;
+    }
+
+    private SKImage Resized(string path, SKImage picture, int width, int height)
+    {
+        if (picture.Width == width && picture.Height == height)
+        {
+            return picture;
+        }
+
+        if (_resized.TryGetValue((path, width, height), out var resized))
+        {
+            return resized;
+        }
+
+        if (_resized.Count >= MaxCachedResizes)
+        {
+            foreach (var old in _resized.Values)
+            {
+                old.Dispose();
+            }
+
+            _resized.Clear();
+        }
+
+        var sampling = width < picture.Width || height < picture.Height ? new SKSamplingOptions(SKCubicResampler.Mitchell) : s_sampling;
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawImage(picture, new SKRect(0, 0, width, height), sampling, null);
+        }
+
+        resized = SKImage.FromBitmap(bitmap);
+        _resized[(path, width, height)] = resized;
+        return resized;
     }
 
     private void DrawText(SKCanvas canvas, Text text, SKRect rect)

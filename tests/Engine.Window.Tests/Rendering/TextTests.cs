@@ -33,6 +33,8 @@ public sealed class TextTests
     [Theory]
     [InlineData("ja", "ゲームリソースをダウンロード中です")]
     [InlineData("zh-Hant", "正在下載遊戲資源，請稍候")]
+    [InlineData("ja", "最新バージョンにアップデートしてください。リソースサイズ： 12.5MB")]
+    [InlineData("zh-Hant", "請更新到最新版本才能繼續遊戲。資源大小： 12.5MB")]
     public void Japanese_and_traditional_chinese_characters_each_get_a_typeface_that_has_the_glyph(string language, string line)
     {
         using var renderer = new SceneRenderer();

@@ -37,6 +37,7 @@ public sealed class PackageFaults
 {
     private readonly ConcurrentDictionary<string, FaultState> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<long>> _rangeStarts = new(StringComparer.Ordinal);
 
     /// <summary>The first <paramref name="times"/> requests for the file answer <paramref name="statusCode"/>.</summary>
     public void FailFirst(string fileName, int times, int statusCode = 500) => Set(fileName, new Fault(FaultKind.Status, times, statusCode));
@@ -68,18 +69,30 @@ public sealed class PackageFaults
     public void Clear() => _faults.Clear();
 
     /// <summary>Sets every request count back to 0.</summary>
-    public void ResetCounts() => _requests.Clear();
+    public void ResetCounts()
+    {
+        _requests.Clear();
+        _rangeStarts.Clear();
+    }
 
     /// <summary>How many requests the file got.</summary>
     public int RequestCount(string fileName) => _requests.TryGetValue(fileName, out var n) ? n : 0;
+
+    /// <summary>The first byte of each range request the file got, in order (requests without a range are not listed).</summary>
+    public IReadOnlyList<long> RangeStarts(string fileName) => _rangeStarts.TryGetValue(fileName, out var q) ? [.. q] : [];
 
     /// <summary>The files that got at least one request.</summary>
     public IReadOnlyCollection<string> RequestedFiles => [.. _requests.Keys];
 
     /// <summary>Counts a request for the file and answers the fault it meets, or null.</summary>
-    internal Fault? Next(string fileName)
+    internal Fault? Next(string fileName, long? rangeStart)
     {
         _requests.AddOrUpdate(fileName, 1, static (_, n) => n + 1);
+        if (rangeStart is { } start)
+        {
+            _rangeStarts.GetOrAdd(fileName, static _ => new ConcurrentQueue<long>()).Enqueue(start);
+        }
+
         return _faults.TryGetValue(fileName, out var state) ? state.Take() : null;
     }
 

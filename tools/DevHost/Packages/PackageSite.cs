@@ -91,7 +91,8 @@ public sealed class PackageSite : IDevHostFeature
             return;
         }
 
-        var fault = Faults.Next(fileName);
+        long? rangeStart = RangeHeaderValue.TryParse(context.Request.Headers.Range.ToString(), out var asked) && asked.Ranges.Count == 1 ? asked.Ranges.First().From : null;
+        var fault = Faults.Next(fileName, rangeStart);
         await ServeFileAsync(context, Path.Combine(folder, fileName), fault).ConfigureAwait(false);
     }
 
