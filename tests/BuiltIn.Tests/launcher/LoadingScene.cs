@@ -89,12 +89,37 @@ internal sealed class LoadingScene : IDisposable
 
     public string TextDesc(int id) => (string)Fresh.Call("AOT.Launch.LocalLanInstance", "GetTextDesc", id)!;
 
+    /// <summary>
+    /// Steps frames of 1/60 s until <paramref name="condition"/> holds, for work that also waits on the thread pool
+    /// (file reads); the wall-clock bound only guards against a hang.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (guard.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                return false;
+            }
+
+            Host.Step(1.0 / 60);
+            Thread.Yield();
+        }
+
+        return true;
+    }
+
     /// <summary>The look-up step of the start-up: the screen objects and their first state.</summary>
     public void FindScreenObjects() => Call("FindScreenObjects");
 
-    /// <summary>Calls an operation of the launcher, whatever its access; an exception it raises comes out as it is.</summary>
+    /// <summary>
+    /// Calls an operation of the launcher, whatever its access, on the engine's main-thread context as the frame loop
+    /// would (so async operations resume in the frame loop); an exception it raises comes out as it is.
+    /// </summary>
     public object? Call(string method, params object[] args)
     {
+        SynchronizationContext.SetSynchronizationContext(Host.MainThread);
         var info = Launcher.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
             ?? throw new MissingMethodException(LauncherType, method);
         try
