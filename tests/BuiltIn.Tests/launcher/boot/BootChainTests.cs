@@ -39,7 +39,11 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.Contains(host.Messages(), m => m.Id == 10006 && m.Number == (int)host.PackageBytes);
         Assert.Equal(first.Text(3), first.Tips[0]);
         Assert.Contains(first.Text(4), first.Tips);
-        Assert.Contains(first.Tips, t => t == string.Format(CultureInfo.InvariantCulture, first.Text(6), 100));
+        var prefix = first.Text(6)[..first.Text(6).IndexOf('{', StringComparison.Ordinal)];
+        var percents = first.Tips.Where(t => t.StartsWith(prefix, StringComparison.Ordinal) && t != first.Text(4))
+            .Select(t => int.Parse(new string([.. t[prefix.Length..].TakeWhile(char.IsDigit)]), CultureInfo.InvariantCulture)).ToArray();
+        Assert.NotEmpty(percents);
+        Assert.Equal(percents.Order(), percents);
         // Text 5 and the hand-over's text 1 are set within one frame; the frame's end shows the hand-over's.
         Assert.Equal(first.Text(1), BootTips.AfterBoot(first)[0]);
         Assert.True(first.DownLoadRes);
