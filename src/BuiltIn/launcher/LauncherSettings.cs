@@ -20,8 +20,13 @@ public static class LauncherSettings
     public static string? GatewayKey { get; set; }
 
     /// <summary>The package signing public key (SubjectPublicKeyInfo, PEM), or null when packages are not verified.</summary>
-    public static string? PackagePublicKeyPem { get; set; }
+    /// <remarks>Setting it also sets the asset-package manager's trust key, which verifies every manifest.</remarks>
+    public static string? PackagePublicKeyPem
+    {
+        get => Engine.Packages.PackageManager.ManifestPublicKeyPem;
+        set => Engine.Packages.PackageManager.ManifestPublicKeyPem = value;
+    }
 
     /// <summary>The one-byte bundle transform key shared with the package builder.</summary>
-    public static byte BundleKey { get; set; } = 0x5C;
+    public static byte BundleKey { get; set; } = Engine.Packages.Manifests.BundleTransform.BuildKey;
 }

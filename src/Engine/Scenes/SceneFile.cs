@@ -28,8 +28,12 @@ public sealed class SceneFileException : Exception
 /// </remarks>
 public static class SceneFile
 {
-    /// <summary>Loads the scene file at <paramref name="path"/> into the engine's scene (objects not kept are destroyed).</summary>
-    public static void Load(GameHost host, string path)
+    /// <summary>
+    /// Loads the scene file at <paramref name="path"/> into the engine's scene (objects not kept are destroyed).
+    /// <paramref name="behaviourTypes"/>, when given, is asked first for the type of each behaviour class name (a
+    /// fresh load of an assembly, for instance); a null answer falls back to the usual type look-up.
+    /// </summary>
+    public static void Load(GameHost host, string path, Func<string, Type?>? behaviourTypes = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var fullPath = Path.GetFullPath(path);
@@ -47,7 +51,7 @@ public static class SceneFile
         {
             var root = document.RootElement;
             var name = root.TryGetProperty("name", out var n) ? n.GetString() ?? Path.GetFileNameWithoutExtension(fullPath) : Path.GetFileNameWithoutExtension(fullPath);
-            var reader = new Reader(fullPath);
+            var reader = new Reader(fullPath, behaviourTypes);
             host.Scenes.Load(name, scenes =>
             {
                 var built = new List<SceneObject>();
@@ -69,7 +73,7 @@ public static class SceneFile
         }
     }
 
-    private sealed class Reader(string file)
+    private sealed class Reader(string file, Func<string, Type?>? behaviourTypes)
     {
         private readonly string _folder = Path.GetDirectoryName(file)!;
         private readonly List<(Behaviour Behaviour, JsonElement Fields, string ObjectPath)> _fields = [];
@@ -210,7 +214,7 @@ public static class SceneFile
                     break;
                 case "Behaviour":
                     var className = Str(c, "class") ?? throw new SceneFileException($"The scene file '{file}' has a behaviour without a class at '{path}'.");
-                    var behaviourType = Type.GetType(className, throwOnError: false)
+                    var behaviourType = behaviourTypes?.Invoke(className) ?? Type.GetType(className, throwOnError: false)
                         ?? throw new SceneFileException($"The scene file '{file}' names the behaviour class '{className}' at '{path}', which could not be found.");
                     if (!typeof(Behaviour).IsAssignableFrom(behaviourType))
                     {

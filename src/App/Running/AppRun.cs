@@ -1,0 +1,98 @@
+using App.CommandLine;
+using App.DevHosting;
+using App.Settings;
+using App.Startup;
+using BuiltIn.Launch;
+using Engine.Net;
+using Engine.Packages;
+
+namespace App.Running;
+
+/// <summary>The window could not be opened here; the message says why.</summary>
+public sealed class WindowUnavailableException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>One run of the app: the embedded host when needed, the engine, the scene, the frames.</summary>
+public static class AppRun
+{
+    /// <summary>Runs the app with parsed options and settings; answers the exit code.</summary>
+    /// <exception cref="SettingsException">A settings file named by the settings cannot be read.</exception>
+    /// <exception cref="EmbeddedHostException">The embedded development host could not be set up.</exception>
+    /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
+    public static int Run(AppOptions options, AppSettings settings, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(output);
+        var mode = settings.ResourceLoadMode;
+        var overrides = new StartupOverrides { Network = options.Network };
+        EmbeddedHost? embedded = null;
+        if (options.Scene == StartScene.Loading && settings.UsesEmbeddedHost)
+        {
+            output.WriteLine("[app] no resource host configured: starting the embedded development host");
+            embedded = StartEmbedded(settings, options, output);
+            settings = embedded.Apply(settings);
+            PackageManager.SimulatedAssetsRoot = embedded.Package.AssetsRoot;
+        }
+
+        if (embedded is not null && mode == ResourceLoadMode.PackageOffline)
+        {
+            // The offline mode reads the package built into the app: here, the sample package's built-in copy.
+            overrides = overrides with { StreamingAssetsPath = embedded.Package.BuiltinFolder, ResourcesPath = embedded.Package.BuiltinResourcesFolder };
+        }
+
+        foreach (var line in settings.Describe())
+        {
+            output.WriteLine("[app] " + line);
+        }
+
+        if (embedded is not null)
+        {
+            output.WriteLine("[app] trusted for this run: the embedded host's certificate authority; package key: the embedded host's signing key");
+        }
+
+        try
+        {
+            SettingsApplier.Apply(settings);
+            if (embedded is not null)
+            {
+                // The embedded host's own authority and signing key, for this run only.
+                HttpTrust.ExtraTrustedRoot = embedded.AuthorityCertificate;
+                BuiltIn.Configuration.LauncherSettings.PackagePublicKeyPem ??= embedded.Package.PublicKeyPem;
+            }
+
+            PackageManager.ManifestPublicKeyPem = BuiltIn.Configuration.LauncherSettings.PackagePublicKeyPem;
+            using var host = LauncherStartup.CreateHost(settings, overrides);
+            if (options.Scene == StartScene.Probe)
+            {
+                LauncherStartup.LoadProbeScene(host);
+            }
+            else
+            {
+                LauncherStartup.LoadLoadingScene(host, mode);
+                BootConsole.Attach(host, output);
+            }
+
+            if (options.Headless)
+            {
+                FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output);
+            }
+            else
+            {
+                FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output);
+            }
+
+            return 0;
+        }
+        finally
+        {
+            // The engine has gone; nothing needs the main-thread context to finish the host's shutdown.
+            embedded?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+        }
+    }
+
+    private static EmbeddedHost StartEmbedded(AppSettings settings, AppOptions options, TextWriter output)
+    {
+        // Started before the engine exists, so no main-thread context waits on it.
+        return EmbeddedHost.StartAsync(settings, options.PackageMegabytes, output).ConfigureAwait(false).GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using App.CommandLine;
+using Engine;
+using Engine.Window.Desktop;
+using Engine.Window.Headless;
+
+namespace App.Running;
+
+/// <summary>The two ways the app runs its frames: in a window, or headless with PNG captures.</summary>
+public static class FrameLoops
+{
+    /// <summary>The frame time of a headless run, and its pace on the wall clock.</summary>
+    public const double HeadlessFrameSeconds = 1.0 / 60;
+
+    /// <summary>
+    /// Runs the requested frames without a window, each of 1/60 s on the virtual clock and paced to 60 per second on
+    /// the wall clock so downloads and telemetry progress as they would on screen; writes the requested captures.
+    /// </summary>
+    /// <returns>The number of frames run; fewer when the app quit.</returns>
+    public static int RunHeadless(GameHost host, AppOptions options, int width, int height, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(output);
+        var frames = options.Frames ?? throw new ArgumentException("A headless run needs a frame count.", nameof(options));
+        using var runner = new HeadlessRunner(host, width, height);
+        var pace = Stopwatch.StartNew();
+        var run = 0;
+        while (run < frames && !host.Platform.IsQuitting)
+        {
+            runner.StepFrames(1, HeadlessFrameSeconds);
+            run++;
+            if (options.ScreenshotFrames.Contains(run))
+            {
+                Capture(runner, options.ScreenshotPathFor(run), output);
+            }
+
+            var due = TimeSpan.FromSeconds(run * HeadlessFrameSeconds) - pace.Elapsed;
+            if (due > TimeSpan.Zero)
+            {
+                Thread.Sleep(due);
+            }
+        }
+
+        if (options.Screenshot is not null)
+        {
+            Capture(runner, options.Screenshot, output);
+        }
+
+        return run;
+    }
+
+    /// <summary>Runs the window on the real clock until it is closed, the app quits, or the requested frames have run.</summary>
+    /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
+    public static void RunWindow(GameHost host, AppOptions options, int width, int height, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(output);
+        GameWindow opened;
+        try
+        {
+            opened = new GameWindow(host, new WindowOptions { Width = width, Height = height, Title = "Tidewell" });
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new WindowUnavailableException(e.Message, e);
+        }
+
+        using var window = opened;
+        if (options.Frames is null && options.Screenshot is null)
+        {
+            window.Run();
+            return;
+        }
+
+        var run = 0;
+        while ((options.Frames is null || run < options.Frames) && window.RunFrame())
+        {
+            run++;
+            if (options.ScreenshotFrames.Contains(run))
+            {
+                window.CaptureToPng(options.ScreenshotPathFor(run));
+                output.WriteLine($"[app] wrote {options.ScreenshotPathFor(run)}");
+            }
+        }
+
+        if (options.Screenshot is not null)
+        {
+            window.CaptureToPng(options.Screenshot);
+            output.WriteLine($"[app] wrote {options.Screenshot}");
+        }
+    }
+
+    private static void Capture(HeadlessRunner runner, string path, TextWriter output)
+    {
+        var fullPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        runner.WritePng(fullPath);
+        output.WriteLine($"[app] wrote {fullPath}");
+    }
+}

@@ -1,0 +1,279 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using BuiltIn.Launch;
+
+namespace App.Settings;
+
+/// <summary>A settings file or variable that cannot be used; the message names the file, member or variable at fault.</summary>
+public sealed class SettingsException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Reads <see cref="AppSettings"/>: built-in defaults, then the optional JSON settings file, then the environment.
+/// </summary>
+/// <remarks>
+/// The file is one JSON object with the members listed in <see cref="FileMembers"/>; an unknown member is an error, so
+/// a misspelt setting never goes unnoticed. Paths in the file are relative to the file's folder. The gateway key is
+/// read only from the environment or from a key file, never from the settings file itself, and no message shows it.
+/// </remarks>
+public static class SettingsLoader
+{
+    /// <summary>Environment variable prefix of every setting.</summary>
+    public const string Prefix = "TIDEWELL_";
+
+    /// <summary>The settings file's members and what each sets.</summary>
+    public static readonly IReadOnlyList<(string Member, string Meaning)> FileMembers =
+    [
+        ("resourceHost", "host[:port] of the version configuration and packages"),
+        ("gatewayHost", "host of the telemetry gateway"),
+        ("gatewayKeyFile", "file holding the gateway key (the key itself is never put in this file)"),
+        ("storeHost", "host[:port] of the app store page"),
+        ("trustedRootFile", "extra trusted root certificate (PEM or DER)"),
+        ("packagePublicKeyFile", "package signing public key (PEM)"),
+        ("resourceLoadMode", "0 simulated, 1 offline, 2 web, 3 hosted, 4 or 5 no package"),
+        ("dataFolder", "folder of the preference store, cache and logs"),
+        ("windowWidth", "window width in pixels"),
+        ("windowHeight", "window height in pixels"),
+    ];
+
+    /// <summary>The environment variables and what each sets.</summary>
+    public static readonly IReadOnlyList<(string Variable, string Meaning)> EnvironmentVariables =
+    [
+        (Prefix + "RESOURCE_HOST", "as resourceHost"),
+        (Prefix + "GATEWAY_HOST", "as gatewayHost"),
+        (Prefix + "GATEWAY_KEY", "the gateway key itself"),
+        (Prefix + "GATEWAY_KEY_FILE", "as gatewayKeyFile"),
+        (Prefix + "STORE_HOST", "as storeHost"),
+        (Prefix + "TRUSTED_ROOT_FILE", "as trustedRootFile"),
+        (Prefix + "PACKAGE_PUBLIC_KEY_FILE", "as packagePublicKeyFile"),
+        (Prefix + "RESOURCE_LOAD_MODE", "as resourceLoadMode"),
+        (Prefix + "DATA_FOLDER", "as dataFolder"),
+        (Prefix + "WINDOW_SIZE", "WIDTHxHEIGHT, as windowWidth and windowHeight"),
+    ];
+
+    private const int MaxWindowSide = 8192;
+
+    /// <summary>Reads the settings from the process environment and the optional file.</summary>
+    /// <exception cref="SettingsException">A value is missing, malformed or out of range.</exception>
+    public static AppSettings Load(string? settingsFile) => Load(settingsFile, ReadProcessEnvironment());
+
+    /// <summary>Reads the settings from the given environment and the optional file.</summary>
+    /// <exception cref="SettingsException">A value is missing, malformed or out of range.</exception>
+    public static AppSettings Load(string? settingsFile, IReadOnlyDictionary<string, string> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        var settings = new AppSettings();
+        if (settingsFile is not null)
+        {
+            settings = ApplyFile(settings, settingsFile);
+        }
+
+        return ApplyEnvironment(settings, environment);
+    }
+
+    private static AppSettings ApplyFile(AppSettings settings, string file)
+    {
+        var fullPath = Path.GetFullPath(file);
+        var folder = Path.GetDirectoryName(fullPath)!;
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(File.ReadAllText(fullPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"The settings file '{fullPath}' could not be read: {e.Message}", e);
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsException($"The settings file '{fullPath}' is not valid JSON: {e.Message}", e);
+        }
+
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new SettingsException($"The settings file '{fullPath}' must hold one JSON object.");
+            }
+
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                var where = $"'{member.Name}' in the settings file '{fullPath}'";
+                settings = member.Name switch
+                {
+                    "resourceHost" => settings with { ResourceHost = Host(FileString(member, where), where) },
+                    "gatewayHost" => settings with { GatewayHost = Host(FileString(member, where), where) },
+                    "gatewayKeyFile" => settings with { GatewayKey = ReadKeyFile(Path.Combine(folder, FileString(member, where)), where) },
+                    "storeHost" => settings with { StoreHost = Host(FileString(member, where), where) },
+                    "trustedRootFile" => settings with { ExtraTrustedRootFile = ExistingFile(Path.Combine(folder, FileString(member, where)), where) },
+                    "packagePublicKeyFile" => settings with { PackagePublicKeyFile = ExistingFile(Path.Combine(folder, FileString(member, where)), where) },
+                    "resourceLoadMode" => settings with { ResourceLoadMode = LoadMode(FileInt(member, where), where) },
+                    "dataFolder" => settings with { DataFolder = Path.GetFullPath(Path.Combine(folder, FileString(member, where))) },
+                    "windowWidth" => settings with { WindowWidth = WindowSide(FileInt(member, where), where) },
+                    "windowHeight" => settings with { WindowHeight = WindowSide(FileInt(member, where), where) },
+                    "gatewayKey" => throw new SettingsException($"The settings file '{fullPath}' must not hold the gateway key; set {Prefix}GATEWAY_KEY or name a key file with 'gatewayKeyFile'."),
+                    _ => throw new SettingsException($"The settings file '{fullPath}' has the unknown member '{member.Name}'; known members: {string.Join(", ", FileMembers.Select(m => m.Member))}."),
+                };
+            }
+        }
+
+        return settings;
+    }
+
+    private static AppSettings ApplyEnvironment(AppSettings settings, IReadOnlyDictionary<string, string> environment)
+    {
+        string? Get(string name) => environment.TryGetValue(Prefix + name, out var value) && value.Length > 0 ? value : null;
+
+        if (Get("RESOURCE_HOST") is { } resource)
+        {
+            settings = settings with { ResourceHost = Host(resource, Prefix + "RESOURCE_HOST") };
+        }
+
+        if (Get("GATEWAY_HOST") is { } gateway)
+        {
+            settings = settings with { GatewayHost = Host(gateway, Prefix + "GATEWAY_HOST") };
+        }
+
+        if (Get("GATEWAY_KEY_FILE") is { } keyFile)
+        {
+            settings = settings with { GatewayKey = ReadKeyFile(Path.GetFullPath(keyFile), Prefix + "GATEWAY_KEY_FILE") };
+        }
+
+        if (Get("GATEWAY_KEY") is { } key)
+        {
+            settings = settings with { GatewayKey = CheckKey(key, Prefix + "GATEWAY_KEY") };
+        }
+
+        if (Get("STORE_HOST") is { } store)
+        {
+            settings = settings with { StoreHost = Host(store, Prefix + "STORE_HOST") };
+        }
+
+        if (Get("TRUSTED_ROOT_FILE") is { } root)
+        {
+            settings = settings with { ExtraTrustedRootFile = ExistingFile(Path.GetFullPath(root), Prefix + "TRUSTED_ROOT_FILE") };
+        }
+
+        if (Get("PACKAGE_PUBLIC_KEY_FILE") is { } publicKey)
+        {
+            settings = settings with { PackagePublicKeyFile = ExistingFile(Path.GetFullPath(publicKey), Prefix + "PACKAGE_PUBLIC_KEY_FILE") };
+        }
+
+        if (Get("RESOURCE_LOAD_MODE") is { } mode)
+        {
+            var where = Prefix + "RESOURCE_LOAD_MODE";
+            settings = settings with { ResourceLoadMode = LoadMode(ParseInt(mode, where), where) };
+        }
+
+        if (Get("DATA_FOLDER") is { } data)
+        {
+            settings = settings with { DataFolder = Path.GetFullPath(data) };
+        }
+
+        if (Get("WINDOW_SIZE") is { } size)
+        {
+            var (width, height) = ParseWindowSize(size, Prefix + "WINDOW_SIZE");
+            settings = settings with { WindowWidth = width, WindowHeight = height };
+        }
+
+        return settings;
+    }
+
+    /// <summary>Reads "WIDTHxHEIGHT".</summary>
+    /// <exception cref="SettingsException">The text is not two positive sizes joined by 'x'.</exception>
+    public static (int Width, int Height) ParseWindowSize(string text, string where)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2)
+        {
+            throw new SettingsException($"{where} must be WIDTHxHEIGHT (for example 540x960), not '{text}'.");
+        }
+
+        return (WindowSide(ParseInt(parts[0], where), where), WindowSide(ParseInt(parts[1], where), where));
+    }
+
+    private static Dictionary<string, string> ReadProcessEnvironment()
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables())
+        {
+            if (entry.Key is string name && name.StartsWith(Prefix, StringComparison.Ordinal) && entry.Value is string value)
+            {
+                result[name] = value;
+            }
+        }
+
+        return result;
+    }
+
+    private static string FileString(JsonProperty member, string where) =>
+        member.Value.ValueKind == JsonValueKind.String && member.Value.GetString() is { Length: > 0 } text
+            ? text
+            : throw new SettingsException($"{Capitalise(where)} must be a non-empty string.");
+
+    private static int FileInt(JsonProperty member, string where) =>
+        member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var value)
+            ? value
+            : throw new SettingsException($"{Capitalise(where)} must be a whole number.");
+
+    private static int ParseInt(string text, string where) =>
+        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new SettingsException($"{where} must be a whole number, not '{text}'.");
+
+    private static string Host(string text, string where)
+    {
+        var valid = !text.Contains('/', StringComparison.Ordinal) && !text.Contains('@', StringComparison.Ordinal)
+            && Uri.TryCreate("https://" + text + "/", UriKind.Absolute, out var uri)
+            && uri.Authority.Equals(text, StringComparison.OrdinalIgnoreCase) || IsHostWithDefaultPort(text);
+        return valid ? text : throw new SettingsException($"{Capitalise(where)} must be a host name or address with an optional port (for example resources.example.com or 127.0.0.1:8443), not '{text}'.");
+    }
+
+    // "example.com:443" is a valid setting although the URI drops the default port from its authority.
+    private static bool IsHostWithDefaultPort(string text) =>
+        text.EndsWith(":443", StringComparison.Ordinal) && !text.Contains('/', StringComparison.Ordinal)
+        && Uri.TryCreate("https://" + text + "/", UriKind.Absolute, out var uri) && uri.Port == 443
+        && (uri.Host + ":443").Equals(text, StringComparison.OrdinalIgnoreCase);
+
+    private static ResourceLoadMode LoadMode(int value, string where) =>
+        value is >= 0 and <= 5
+            ? (ResourceLoadMode)value
+            : throw new SettingsException($"{Capitalise(where)} must be a resource load mode from 0 to 5, not {value}.");
+
+    private static int WindowSide(int value, string where) =>
+        value is > 0 and <= MaxWindowSide
+            ? value
+            : throw new SettingsException($"{Capitalise(where)} must be a window size from 1 to {MaxWindowSide} pixels, not {value}.");
+
+    private static string ExistingFile(string path, string where) =>
+        File.Exists(path) ? path : throw new SettingsException($"{Capitalise(where)} names the file '{path}', which does not exist.");
+
+    private static string ReadKeyFile(string path, string where)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(ExistingFile(path, where));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"The gateway key file '{path}' could not be read: {e.Message}", e);
+        }
+
+        return CheckKey(text.Trim(), $"the gateway key file '{path}'");
+    }
+
+    // The key goes into a request header: it must be printable ASCII. The messages never quote it.
+    private static string CheckKey(string key, string where)
+    {
+        if (key.Length == 0 || key.Any(c => c is < '!' or > '~'))
+        {
+            throw new SettingsException($"The gateway key from {where} must be non-empty printable ASCII without spaces.");
+        }
+
+        return key;
+    }
+
+    private static string Capitalise(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
+}

@@ -1,0 +1,213 @@
+using System.Collections.Concurrent;
+using System.IO.Hashing;
+using System.Net;
+using System.Security.Cryptography;
+using Engine.Packages.Manifests;
+
+namespace Engine.Packages.Downloads;
+
+/// <summary>One file to fetch into the cache.</summary>
+internal sealed record FetchJob(string FileName, long FileSize, string FileCrc, string FileHash, string FinalPath, string PartPath, string MainUrl, string FallbackUrl);
+
+/// <summary>
+/// Fetches one file into the cache: streamed to a part file, resumed with a range request after an interrupted
+/// attempt, checked whole (size, CRC-32, SHA-256) and only then moved to its final name.
+/// </summary>
+/// <remarks>Thread-safe; one file is fetched by one caller at a time (a gate per final path).</remarks>
+internal static class FileFetcher
+{
+    private const int BufferSize = 64 * 1024;
+    private static readonly ConcurrentDictionary<string, SemaphoreSlim> s_gates = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the cache holds the file whole (it was checked before it was moved there).</summary>
+    public static bool IsHeld(string finalPath, long size)
+    {
+        var info = new FileInfo(finalPath);
+        return info.Exists && info.Length == size;
+    }
+
+    /// <summary>
+    /// Fetches <paramref name="job"/> with up to <paramref name="retries"/> further attempts; an attempt that receives
+    /// nothing for <paramref name="stallTimeout"/> ends. Answers null on success, else the last attempt's error.
+    /// <paramref name="progress"/> gets the bytes of the file held so far (part file included).
+    /// </summary>
+    public static async Task<string?> FetchAsync(FetchJob job, int retries, TimeSpan stallTimeout, TimeProvider clock, Action<long> progress, Action<string>? attemptFailed, CancellationToken cancellationToken)
+    {
+        var gate = s_gates.GetOrAdd(job.FinalPath, static _ => new SemaphoreSlim(1, 1));
+        await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            if (IsHeld(job.FinalPath, job.FileSize))
+            {
+                progress(job.FileSize);
+                return null;
+            }
+
+            string? error = null;
+            for (var attempt = 0; attempt <= retries; attempt++)
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                var url = attempt % 2 == 0 ? job.MainUrl : job.FallbackUrl;
+                try
+                {
+                    error = await AttemptAsync(job, url, stallTimeout, clock, progress, cancellationToken).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+                {
+                    throw;
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or OperationCanceledException or UnauthorizedAccessException)
+                {
+                    error = e is OperationCanceledException ? $"'{job.FileName}' received nothing for {stallTimeout.TotalSeconds:0.###} s." : $"'{job.FileName}': {e.Message}";
+                }
+
+                if (error is null)
+                {
+                    return null;
+                }
+
+                attemptFailed?.Invoke(error);
+            }
+
+            return error;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private static async Task<string?> AttemptAsync(FetchJob job, string url, TimeSpan stallTimeout, TimeProvider clock, Action<long> progress, CancellationToken cancellationToken)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(job.PartPath)!);
+        using var stall = new CancellationTokenSource(stallTimeout, clock);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stall.Token, cancellationToken);
+        var token = linked.Token;
+
+        await using var part = new FileStream(job.PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BufferSize, FileOptions.Asynchronous);
+        var held = part.Length;
+        if (held > job.FileSize)
+        {
+            part.SetLength(0);
+            held = 0;
+        }
+
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var crc = new Crc32();
+        var buffer = new byte[BufferSize];
+        if (held == job.FileSize)
+        {
+            // A whole part file (the process stopped before moving it): check it without asking the server.
+            await HashPartAsync(part, sha, crc, buffer, token).ConfigureAwait(false);
+            if (Matches(job, crc, sha, out _))
+            {
+                progress(held);
+                return Complete(job, part);
+            }
+
+            part.SetLength(0);
+            held = 0;
+            sha.GetHashAndReset();
+            crc.Reset();
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (held > 0)
+        {
+            request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(held, null);
+        }
+
+        using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        stall.CancelAfter(stallTimeout);
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            // The part file is no use to this server: start over on the next attempt.
+            part.SetLength(0);
+            progress(0);
+            return $"'{job.FileName}': the server refused to resume at byte {held}.";
+        }
+
+        if (!response.IsSuccessStatusCode)
+        {
+            return $"'{job.FileName}': GET {url} answered {(int)response.StatusCode} {response.ReasonPhrase}.";
+        }
+
+        var resumed = response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == held;
+        if (!resumed)
+        {
+            // The server ignored the range (or none was asked): the body is the whole file.
+            part.SetLength(0);
+            held = 0;
+        }
+
+        if (held > 0)
+        {
+            await HashPartAsync(part, sha, crc, buffer, token).ConfigureAwait(false);
+        }
+
+        progress(held);
+        await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        {
+            int n;
+            while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                stall.CancelAfter(stallTimeout);
+                if (held + n > job.FileSize)
+                {
+                    part.SetLength(0);
+                    progress(0);
+                    return $"'{job.FileName}' is larger than the {job.FileSize} bytes its manifest lists.";
+                }
+
+                await part.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                sha.AppendData(buffer, 0, n);
+                crc.Append(buffer.AsSpan(0, n));
+                held += n;
+                progress(held);
+            }
+        }
+
+        if (held != job.FileSize)
+        {
+            // The body ended early: keep what came, so the next attempt resumes from there.
+            return $"'{job.FileName}' ended after {held} of {job.FileSize} bytes.";
+        }
+
+        await part.FlushAsync(token).ConfigureAwait(false);
+        if (!Matches(job, crc, sha, out var found))
+        {
+            part.SetLength(0);
+            progress(0);
+            return $"'{job.FileName}' does not match its manifest ({found}); it was discarded.";
+        }
+
+        return Complete(job, part);
+    }
+
+    private static async Task HashPartAsync(FileStream part, IncrementalHash sha, Crc32 crc, byte[] buffer, CancellationToken token)
+    {
+        part.Position = 0;
+        int n;
+        while ((n = await part.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            sha.AppendData(buffer, 0, n);
+            crc.Append(buffer.AsSpan(0, n));
+        }
+    }
+
+    private static bool Matches(FetchJob job, Crc32 crc, IncrementalHash sha, out string found)
+    {
+        var crcText = PackageFiles.CrcText(crc.GetCurrentHashAsUInt32());
+        var hashText = Convert.ToHexStringLower(sha.GetHashAndReset());
+        found = $"CRC-32 {crcText}, SHA-256 {hashText}";
+        return crcText == job.FileCrc && hashText == job.FileHash;
+    }
+
+    private static string? Complete(FetchJob job, FileStream part)
+    {
+        part.Close();
+        Directory.CreateDirectory(Path.GetDirectoryName(job.FinalPath)!);
+        File.Move(job.PartPath, job.FinalPath, overwrite: true);
+        return null;
+    }
+}

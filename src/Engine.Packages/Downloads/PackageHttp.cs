@@ -1,0 +1,48 @@
+using Engine.Net;
+
+namespace Engine.Packages.Downloads;
+
+/// <summary>The manager's one HTTP client, over the engine's trust rules.</summary>
+internal static class PackageHttp
+{
+    private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(HttpTrust.CreateHandler(), disposeHandler: true)
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
+
+    public static HttpClient Client => s_client.Value;
+
+    /// <summary>GETs a small file whole; the time-out covers the whole request.</summary>
+    public static async Task<byte[]> GetBytesAsync(string url, TimeSpan timeout, TimeProvider clock, CancellationToken cancellationToken)
+    {
+        using var limit = new CancellationTokenSource(timeout, clock);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, cancellationToken);
+        try
+        {
+            using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new HttpRequestException($"GET {url} answered {(int)response.StatusCode} {response.ReasonPhrase}.", null, response.StatusCode);
+            }
+
+            return await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            throw new TimeoutException($"GET {url} did not finish within {timeout.TotalSeconds:0.###} s.");
+        }
+    }
+
+    /// <summary>GETs a small file from the main URL, then from the fallback URL when the main one failed.</summary>
+    public static async Task<byte[]> GetWithFallbackAsync(string mainUrl, string fallbackUrl, TimeSpan timeout, TimeProvider clock, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await GetBytesAsync(mainUrl, timeout, clock, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TimeoutException or IOException && fallbackUrl != mainUrl)
+        {
+            return await GetBytesAsync(fallbackUrl, timeout, clock, cancellationToken).ConfigureAwait(false);
+        }
+    }
+}

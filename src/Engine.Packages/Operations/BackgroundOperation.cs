@@ -1,0 +1,64 @@
+namespace Engine.Packages.Operations;
+
+/// <summary>
+/// An operation whose work runs on the thread pool and whose result is applied on the main thread, in the manager's
+/// per-frame update.
+/// </summary>
+public abstract class BackgroundOperation<TResult> : PackageOperation
+{
+    private readonly Func<CancellationToken, Task<TResult>> _work;
+    private readonly CancellationTokenSource _cancel = new();
+    private Task<TResult>? _running;
+
+    private protected BackgroundOperation(Func<CancellationToken, Task<TResult>> work) => _work = work;
+
+    /// <inheritdoc />
+    protected sealed override void OnStart()
+    {
+        var token = _cancel.Token;
+        _running = System.Threading.Tasks.Task.Run(async () =>
+        {
+            try
+            {
+                return await _work(token).ConfigureAwait(false);
+            }
+            finally
+            {
+                PackageManager.WorkQueued.Set();
+            }
+        }, CancellationToken.None);
+    }
+
+    /// <inheritdoc />
+    protected sealed override void OnUpdate()
+    {
+        if (_running is not { IsCompleted: true } running)
+        {
+            return;
+        }
+
+        if (running.IsCompletedSuccessfully)
+        {
+            var error = Apply(running.Result);
+            if (error is null)
+            {
+                Succeed();
+            }
+            else
+            {
+                Fail(error);
+            }
+
+            return;
+        }
+
+        var failure = running.Exception?.InnerExceptions[0];
+        Fail(failure?.Message ?? "The operation was cancelled.");
+    }
+
+    /// <inheritdoc />
+    protected override void OnAbort() => _cancel.Cancel();
+
+    /// <summary>Applies the result on the main thread; answers an error text to fail the operation, or null.</summary>
+    private protected abstract string? Apply(TResult result);
+}

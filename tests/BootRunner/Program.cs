@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using App.Settings;
+using App.Startup;
+using AOT.Launch;
+using BuiltIn.Launch;
+using BuiltIn.Utils;
+using Engine;
+using Engine.Logging;
+using Engine.Platform;
+using Microsoft.Extensions.Time.Testing;
+
+namespace BootRunner;
+
+/// <summary>
+/// Runs one boot of the loading scene in this process on the virtual clock (frames of 1/60 s, the wall clock of the
+/// engine advanced with them) and prints a JSON report as the last line of its output.
+/// </summary>
+/// <remarks>
+/// Settings come from the TIDEWELL_* environment, as for the app. Flags: --network lan|carrier|none, --culture NAME,
+/// --max-seconds S (virtual), --builtin DIR (the
+/// streaming-assets folder with the built-in package, its "resources" folder the built-in data), --confirm (when the dialog shows, print "DIALOG", wait for a line on the standard
+/// input, then press the dialog's confirm button). The run ends once the launcher has handed over, or rests at a
+/// dialog, and the frame loop has settled.
+/// </remarks>
+public static class Program
+{
+    private const double FrameSeconds = 1.0 / 60;
+    private const int SettleFrames = 30;
+
+    // Telemetry posts still in flight when the boot ends need wall time to reach the gateway.
+    private static readonly TimeSpan s_settleWallTime = TimeSpan.FromMilliseconds(400);
+
+    public static int Main(string[] args)
+    {
+        NetworkReachability? network = null;
+        var maxSeconds = 60.0;
+        var confirm = false;
+        string? builtin = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--network":
+                    network = args[++i] switch
+                    {
+                        "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
+                        _ => NetworkReachability.NotReachable,
+                    };
+                    break;
+                case "--culture":
+                    CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(args[++i]);
+                    break;
+                case "--max-seconds":
+                    maxSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--builtin":
+                    builtin = args[++i];
+                    break;
+                case "--confirm":
+                    confirm = true;
+                    break;
+                default:
+                    Console.Error.WriteLine($"BootRunner: unknown argument '{args[i]}'.");
+                    return 2;
+            }
+        }
+
+        var settings = SettingsLoader.Load(null);
+        SettingsApplier.Apply(settings);
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var host = LauncherStartup.CreateHost(settings, new StartupOverrides
+        {
+            Network = network,
+            Clock = clock,
+            LogToConsole = false,
+            LogToFile = false,
+            StreamingAssetsPath = builtin,
+            ResourcesPath = builtin is null ? null : Path.Combine(builtin, "resources"),
+        });
+        using var log = host.Log.Capture();
+        var launcher = LauncherStartup.LoadLoadingScene(host, settings.ResourceLoadMode);
+        var tips = new List<string>();
+        var bar = new List<float>();
+        host.AddFrameHook(FramePhase.LateUpdate, () =>
+        {
+            var text = FindText(host, "Loading/ProgressBgImage/TipsRoot/tips");
+            if (!string.IsNullOrEmpty(text) && (tips.Count == 0 || tips[^1] != text))
+            {
+                tips.Add(text);
+            }
+
+            var fill = FindObject(host, "Loading/ProgressBgImage/Fill")?.GetComponent<FilledImage>()?.FillAmount;
+            if (fill is { } f && (bar.Count == 0 || bar[^1] != f))
+            {
+                bar.Add(f);
+            }
+        });
+
+        var dialogSeen = false;
+        var settle = -1;
+        var settleWall = new System.Diagnostics.Stopwatch();
+        var frames = (int)(maxSeconds / FrameSeconds);
+        for (var frame = 0; frame < frames && (settle != 0 || settleWall.Elapsed < s_settleWallTime); frame++)
+        {
+            host.Step(FrameSeconds);
+            clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+            var dialog = FindObject(host, "Loading/Dialog");
+            if (dialog is { ActiveInHierarchy: true } && !dialogSeen)
+            {
+                dialogSeen = true;
+                if (confirm)
+                {
+                    Console.WriteLine("DIALOG " + JsonSerializer.Serialize(Snapshot(host, launcher, log, tips, bar)));
+                    Console.Out.Flush();
+                    Console.In.ReadLine();
+                    FindObject(host, "Loading/Dialog/Kuang/Confirm")!.GetComponent<Button>()!.Click();
+                }
+                else
+                {
+                    settle = SettleFrames;
+                    settleWall.Start();
+                }
+            }
+
+            if (settle < 0 && State(launcher) == LauncherState.Enter_Game)
+            {
+                settle = SettleFrames;
+                settleWall.Start();
+            }
+            else if (settle > 0)
+            {
+                settle--;
+            }
+
+            // Real network and file work finishes on the thread pool; give it wall time when the frame had nothing to do.
+            if (host.MainThread.Pending == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Console.WriteLine("REPORT " + JsonSerializer.Serialize(Snapshot(host, launcher, log, tips, bar)));
+        return 0;
+    }
+
+    private static Dictionary<string, object?> Snapshot(GameHost host, AppLauncher launcher, LogCapture log, List<string> tips, List<float> bar) => new()
+    {
+        ["state"] = State(launcher).ToString(),
+        ["tips"] = tips.ToArray(),
+        ["bar"] = bar.ToArray(),
+        ["dialogShown"] = FindObject(host, "Loading/Dialog")?.ActiveInHierarchy == true,
+        ["dialogTitle"] = FindText(host, "Loading/Dialog/Kuang/title"),
+        ["dialogContent"] = FindText(host, "Loading/Dialog/Kuang/content"),
+        ["downLoadRes"] = launcher.DownLoadRes(),
+        ["log"] = log.Entries.Select(e => $"{e.Level}: {e.Message}").ToArray(),
+        ["storedVersion"] = MGameStoreMgr.GetStoreString(GlobalConfig.localResVersionKey),
+        ["tagsDownloaded"] = MGameStoreMgr.GetStoreBool(GlobalConfig.tagsResHasDownloadKey),
+        ["firstDownloadFinish"] = MGameStoreMgr.GetStoreBool(GlobalConfig.firstDownloadFinishKey),
+        ["resourceUrl"] = GlobalConfig.m_ResourceUrl,
+        ["versionConfigInfo"] = GlobalConfig.m_VersionConfigInfo,
+        ["localVersion"] = GlobalConfig.m_LocalVersion,
+        ["localStoreVersion"] = GlobalConfig.m_LocalStoreVersion,
+        ["serverVersion"] = GlobalConfig.m_ServerVersion,
+        ["inAudit"] = GlobalConfig.m_AppInAudit,
+        ["hasServerInfo"] = GlobalConfig.mServerVersioninfo is not null,
+        ["openedUrls"] = host.Platform.OpenedUrls.Select(u => u.AbsoluteUri).ToArray(),
+        ["gameHotEntryLoaded"] = AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "GameHotEntry"),
+        ["texts"] = Enumerable.Range(1, 12).Select(LocalLanInstance.GetTextDesc).ToArray(),
+    };
+
+    private static LauncherState State(AppLauncher launcher) =>
+        (LauncherState)typeof(AppLauncher).GetField("mLauncherState", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(launcher)!;
+
+    private static Engine.Scenes.SceneObject? FindObject(GameHost host, string path) =>
+        host.Scenes.Roots.Select(r => r.Find(path)).FirstOrDefault(o => o is not null);
+
+    private static string? FindText(GameHost host, string path) => FindObject(host, path)?.GetComponent<Text>()?.Content;
+}

@@ -1,0 +1,113 @@
+using BuiltIn.Configuration;
+using BuiltIn.Launch;
+using Engine.Packages.Bundles;
+using Engine.Packages.Manifests;
+using Engine.Packages.Services;
+
+namespace BuiltIn.Tests.launcher;
+
+public sealed class BundleStreamTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("bundlestream-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string Stored(byte[] plain)
+    {
+        var path = Path.Combine(_folder, Guid.NewGuid().ToString("N"));
+        var stored = (byte[])plain.Clone();
+        BundleTransform.Apply(stored, BundleStream.KEY);
+        File.WriteAllBytes(path, stored);
+        return path;
+    }
+
+    private static byte[] Plain(int length) => [.. Enumerable.Range(0, length).Select(i => (byte)(i * 7))];
+
+    private static BundleStream Open(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+
+    [Fact]
+    public void The_key_is_the_build_setting_the_builder_and_the_settings_use()
+    {
+        Assert.Equal(BundleStream.KEY, BundleTransform.BuildKey);
+        Assert.Equal(BundleStream.KEY, LauncherSettings.BundleKey);
+    }
+
+    [Fact]
+    public void A_short_read_at_the_end_transforms_only_the_delivered_bytes()
+    {
+        var plain = Plain(100);
+        using var stream = Open(Stored(plain));
+        stream.Position = 90;
+        var buffer = Enumerable.Repeat((byte)0xEE, 64).ToArray();
+
+        var n = stream.Read(buffer, 4, 50);
+
+        Assert.Equal(10, n);
+        Assert.Equal(plain[90..], buffer[4..14]);
+        Assert.All(buffer[..4], b => Assert.Equal(0xEE, b));
+        Assert.All(buffer[14..], b => Assert.Equal(0xEE, b));
+        Assert.Equal(0, stream.Read(buffer, 0, 64));
+        Assert.All(buffer[..4], b => Assert.Equal(0xEE, b));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(1023)]
+    [InlineData(70_000)]
+    public void Reads_after_a_seek_give_the_plain_bytes(int position)
+    {
+        var plain = Plain(80_000);
+        using var stream = Open(Stored(plain));
+        stream.Seek(position, SeekOrigin.Begin);
+        var buffer = new byte[3000];
+
+        var n = stream.Read(buffer, 0, buffer.Length);
+
+        Assert.Equal(plain.AsSpan(position, n).ToArray(), buffer[..n]);
+    }
+
+    [Fact]
+    public void The_decryption_service_loads_a_stored_bundle_with_its_content_crc()
+    {
+        var plainBundle = new MemoryStream();
+        Bundle.Write(plainBundle, [new("Assets/a.txt", () => new MemoryStream("hello"u8.ToArray()))]);
+        var bytes = plainBundle.ToArray();
+        var path = Stored(bytes);
+        IDecryptionServices services = new FileStreamDecryption();
+
+        var bundle = services.LoadBundle(new BundleFileInfo("a", path, PackageFiles.CrcOf(bytes)), out var stream);
+        var wrongCrc = services.LoadBundle(new BundleFileInfo("a", path, PackageFiles.CrcOf(bytes) ^ 1), out var otherStream);
+
+        Assert.NotNull(bundle);
+        Assert.IsType<BundleStream>(stream);
+        Assert.Equal("hello"u8.ToArray(), bundle.LoadBytes("Assets/a.txt"));
+        Assert.Null(wrongCrc);
+        bundle.Dispose();
+        stream!.Dispose();
+        otherStream!.Dispose();
+    }
+
+    [Fact]
+    public async Task The_asynchronous_load_gives_the_same_bundle()
+    {
+        var plainBundle = new MemoryStream();
+        Bundle.Write(plainBundle, [new("x", () => new MemoryStream([1, 2, 3]))]);
+        var bytes = plainBundle.ToArray();
+        IDecryptionServices services = new FileStreamDecryption();
+
+        var request = services.LoadBundleAsync(new BundleFileInfo("x", Stored(bytes), PackageFiles.CrcOf(bytes)), out var stream);
+        using var bundle = await request.Task;
+
+        Assert.Equal(new byte[] { 1, 2, 3 }, bundle!.LoadBytes("x"));
+        stream!.Dispose();
+    }
+
+    [Fact]
+    public void A_missing_bundle_file_raises_the_file_error()
+    {
+        IDecryptionServices services = new FileStreamDecryption();
+
+        Assert.Throws<FileNotFoundException>(() => services.LoadBundle(new BundleFileInfo("x", Path.Combine(_folder, "missing"), 0), out _));
+    }
+}

@@ -1,0 +1,67 @@
+namespace Engine.HotUpdate.Tests;
+
+public sealed class MetadataImagesTests
+{
+    public static TheoryData<byte[]> NotMetadata => new()
+    {
+        Array.Empty<byte>(),
+        "not an assembly at all"u8.ToArray(),
+        new byte[] { (byte)'M', (byte)'Z', 0x90, 0, 3, 0, 0, 0 },
+        File.ReadAllBytes("/bin/sh"),
+    };
+
+    [Theory]
+    [MemberData(nameof(NotMetadata))]
+    public void Bytes_that_are_not_dotnet_metadata_are_refused_as_a_bad_image(byte[] bytes)
+    {
+        Assert.Equal(MetadataLoadResult.BadImage, MetadataImages.LoadForAotAssembly(bytes, MetadataImageMode.Superset));
+        Assert.NotEqual(0, (int)MetadataImages.LoadForAotAssembly(bytes, MetadataImageMode.Exact));
+    }
+
+    [Theory]
+    [InlineData(MetadataImageMode.Superset)]
+    [InlineData(MetadataImageMode.Exact)]
+    public void The_image_of_an_assembly_the_app_has_is_registered_under_its_simple_name(MetadataImageMode mode)
+    {
+        var image = File.ReadAllBytes(typeof(MetadataImages).Assembly.Location);
+
+        Assert.Equal(MetadataLoadResult.Ok, MetadataImages.LoadForAotAssembly(image, mode));
+        Assert.True(MetadataImages.IsRegistered("Engine.HotUpdate"));
+    }
+
+    [Fact]
+    public void A_framework_image_read_from_its_file_is_accepted()
+    {
+        var image = File.ReadAllBytes(typeof(Enumerable).Assembly.Location);
+
+        Assert.Equal(MetadataLoadResult.Ok, MetadataImages.LoadForAotAssembly(image, MetadataImageMode.Superset));
+        Assert.True(MetadataImages.IsRegistered("System.Linq"));
+    }
+
+    [Fact]
+    public void Superset_mode_accepts_an_image_that_describes_more_than_the_app_assembly_but_exact_mode_does_not()
+    {
+        // The app's System.Runtime is a facade without types of its own, so any image of that name describes more.
+        var larger = EmittedImage.WithTypes("System.Runtime", "Extra.TypeOne", "Extra.TypeTwo");
+
+        Assert.Equal(MetadataLoadResult.Ok, MetadataImages.LoadForAotAssembly(larger, MetadataImageMode.Superset));
+        Assert.Equal(MetadataLoadResult.ImageMismatch, MetadataImages.LoadForAotAssembly(larger, MetadataImageMode.Exact));
+    }
+
+    [Fact]
+    public void An_image_lacking_types_the_app_assembly_has_is_refused_in_superset_mode()
+    {
+        var smaller = EmittedImage.WithTypes("Engine.HotUpdate", "Engine.HotUpdate.MetadataImages");
+
+        Assert.Equal(MetadataLoadResult.ImageMismatch, MetadataImages.LoadForAotAssembly(smaller, MetadataImageMode.Superset));
+    }
+
+    [Fact]
+    public void An_image_of_an_assembly_the_app_does_not_have_is_refused()
+    {
+        var stranger = EmittedImage.WithTypes("No.Such.App.Assembly", "Some.Type");
+
+        Assert.Equal(MetadataLoadResult.AssemblyNotInApp, MetadataImages.LoadForAotAssembly(stranger, MetadataImageMode.Superset));
+        Assert.False(MetadataImages.IsRegistered("No.Such.App.Assembly"));
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text;
+using Engine.Packages.Manifests;
+using Engine.Packages.Operations;
+using Engine.Packages.Tests.Support;
+
+namespace Engine.Packages.Tests.Manifests;
+
+public sealed class ManifestTrustTests : IAsyncLifetime
+{
+    private PackageHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        _host = await PackageHost.StartAsync();
+        _host.Build("1");
+    }
+
+    public async Task DisposeAsync() => await _host.DisposeAsync();
+
+    /// <summary>Publishes version "evil" with the given manifest bytes, signed with the given key.</summary>
+    private void Publish(byte[] manifest, string privateKey)
+    {
+        File.WriteAllBytes(Path.Combine(_host.SiteFolder, PackageFiles.ManifestFileName(PackageHost.PackageName, "evil")), manifest);
+        File.WriteAllBytes(Path.Combine(_host.SiteFolder, PackageFiles.SignatureFileName(PackageHost.PackageName, "evil")), ManifestSignature.Sign(manifest, privateKey));
+    }
+
+    private byte[] GoodManifestAs(string version, Action<PackageManifest> change)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(_host.SiteFolder, PackageFiles.ManifestFileName(PackageHost.PackageName, "1")));
+        var manifest = ManifestSerializer.Deserialize(bytes, "v1");
+        manifest.PackageVersion = version;
+        change(manifest);
+        return ManifestSerializer.Serialize(manifest);
+    }
+
+    public static TheoryData<string, string> RefusedManifests => new()
+    {
+        { "bad-signature", "signature does not verify" },
+        { "../x", "'../x', which is not a plain file name" },
+        { "/tmp/x", "'/tmp/x', which is not a plain file name" },
+        { "not-json", "is not valid JSON" },
+        { "other-version", "not 'TestPackage' evil" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedManifests))]
+    public void A_refused_manifest_fails_the_update_with_a_clear_error_and_changes_nothing(string kind, string expectedError)
+    {
+        var package = _host.InitHosted();
+        Assert.Equal("1", _host.UpdateToRemote(package));
+        var bytes = kind switch
+        {
+            "bad-signature" => GoodManifestAs("evil", _ => { }),
+            "not-json" => Encoding.UTF8.GetBytes("{ \"FormatVersion\": 1, \"Bundles\": [ "),
+            "other-version" => GoodManifestAs("1", _ => { }),
+            _ => GoodManifestAs("evil", m => m.Bundles[0].FileName = kind),
+        };
+        var key = kind == "bad-signature" ? ManifestSignature.CreateKeyPair().PrivateKeyPem : _host.PrivateKey;
+        Publish(bytes, key);
+        var filesBefore = Directory.GetFiles(_host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
+
+        var update = package.UpdatePackageManifestAsync("evil", true, 60);
+        _host.Pump(update);
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains(expectedError, update.Error);
+        Assert.Equal("1", package.GetPackageVersion());
+        var filesAfter = Directory.GetFiles(_host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
+        Assert.Equal(filesBefore, filesAfter);
+        Assert.False(File.Exists("/tmp/x"));
+    }
+
+    [Fact]
+    public void A_cached_manifest_that_was_tampered_with_is_not_used_at_the_next_start()
+    {
+        var package = _host.InitHosted();
+        _host.UpdateToRemote(package);
+        var cached = Path.Combine(_host.CacheRoot, PackageHost.PackageName, "manifests", PackageFiles.ManifestFileName(PackageHost.PackageName, "1"));
+        var text = File.ReadAllText(cached).Replace("\"base\"", "\"BASE\"", StringComparison.Ordinal);
+        File.WriteAllText(cached, text);
+
+        var restarted = _host.InitHosted();
+
+        Assert.Null(restarted.GetPackageVersion());
+        Assert.Contains(_host.Logger.Lines, l => l.Contains("signature does not verify", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_version_file_that_holds_a_path_is_refused()
+    {
+        File.WriteAllText(Path.Combine(_host.SiteFolder, PackageFiles.VersionFileName(PackageHost.PackageName)), "../../etc");
+        var package = _host.InitHosted();
+
+        var version = package.RequestPackageVersionAsync(true, 60);
+        _host.Pump(version);
+
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains("holds no valid version", version.Error);
+        Assert.Null(version.PackageVersion);
+    }
+}

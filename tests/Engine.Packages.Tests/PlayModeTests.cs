@@ -1,0 +1,170 @@
+using Engine.Packages.Assets;
+using Engine.Packages.Operations;
+using Engine.Packages.Parameters;
+using Engine.Packages.Tests.Support;
+using PackageBuilder;
+
+namespace Engine.Packages.Tests;
+
+public sealed class PlayModeTests : IAsyncLifetime
+{
+    private PackageHost _host = null!;
+
+    private string Streaming => Path.Combine(_host.Root.Path, "streaming");
+
+    private string Resources => Path.Combine(_host.Root.Path, "resources");
+
+    public async Task InitializeAsync()
+    {
+        _host = await PackageHost.StartAsync();
+        _host.Build("1");
+    }
+
+    public async Task DisposeAsync() => await _host.DisposeAsync();
+
+    private void BuildBuiltinCopy(IReadOnlyList<string>? tags) => PackageBuild.Build(new BuildOptions
+    {
+        AssetFolder = _host.AssetFolder,
+        OutputFolder = _host.SiteFolder,
+        PackageName = PackageHost.PackageName,
+        PackageVersion = "1",
+        PrivateKeyPem = _host.PrivateKey,
+        BuiltinOutputFolder = Streaming,
+        BuiltinResourcesFolder = Resources,
+        BuiltinTags = tags,
+    });
+
+    private InitializeOperation Init(InitializeParameters parameters)
+    {
+        _host.NewGame();
+        var package = PackageManager.CreatePackage(PackageHost.PackageName);
+        var init = package.InitializeAsync(parameters);
+        _host.Pump(init);
+        return init;
+    }
+
+    private byte[] Source(string path) => File.ReadAllBytes(Path.Combine(_host.AssetFolder, path));
+
+    [Fact]
+    public void Simulated_mode_reads_assets_straight_from_the_asset_folder()
+    {
+        _host.NewGame();
+        var root = _host.Root.Sub("simulated");
+        Directory.CreateSymbolicLink(Path.Combine(root, PackageHost.PackageName), _host.AssetFolder);
+        PackageManager.SimulatedAssetsRoot = root;
+        try
+        {
+            var manifestPath = PackageManager.SimulateBuild("BuiltinBuildPipeline", PackageHost.PackageName);
+            var package = PackageManager.CreatePackage(PackageHost.PackageName);
+            var init = package.InitializeAsync(new SimulatedModeParameters { SimulatedManifestPath = manifestPath });
+            _host.Pump(init);
+
+            Assert.Equal(OperationStatus.Succeeded, init.Status);
+            Assert.Equal("Simulated", init.PackageVersion);
+            Assert.Equal(Source("Assets/Extra/small.txt"), package.LoadAssetSync<TextAsset>("Assets/Extra/small").GetAssetObject<TextAsset>()!.Bytes);
+            Assert.Equal(0, package.CreateResourceDownloader(["base"], 10, 3).TotalDownloadCount);
+            Assert.Throws<ArgumentException>(() => PackageManager.SimulateBuild("NoSuchPipeline", PackageHost.PackageName));
+        }
+        finally
+        {
+            PackageManager.SimulatedAssetsRoot = null;
+        }
+    }
+
+    [Fact]
+    public void Offline_mode_uses_the_built_in_copy_through_the_decryption_service()
+    {
+        BuildBuiltinCopy(null);
+
+        var init = Init(new OfflineModeParameters { DecryptionServices = new XorDecryption(), BuiltinFolder = Path.Combine(Streaming, "packages") });
+
+        Assert.Equal(OperationStatus.Succeeded, init.Status);
+        Assert.Equal("1", init.PackageVersion);
+        var package = PackageManager.GetPackage(PackageHost.PackageName);
+        var handle = package.LoadAssetSync<TextAsset>("Assets/Base/file00");
+        Assert.Equal(Source("Assets/Base/file00.bytes"), handle.GetAssetObject<TextAsset>()!.Bytes);
+        Assert.Equal(0, package.CreateResourceDownloader(["base"], 10, 3).TotalDownloadCount);
+        Assert.True(File.Exists(Path.Combine(Resources, "BuildinFileManifest.json")));
+    }
+
+    [Fact]
+    public void A_bundle_read_without_undoing_its_transform_fails_its_crc_check()
+    {
+        BuildBuiltinCopy(null);
+        Init(new OfflineModeParameters { BuiltinFolder = Path.Combine(Streaming, "packages") });
+        var package = PackageManager.GetPackage(PackageHost.PackageName);
+
+        var handle = package.LoadAssetSync<TextAsset>("Assets/Base/file00");
+
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Null(handle.AssetObject);
+        Assert.Contains("does not match its CRC", handle.Error);
+    }
+
+    [Fact]
+    public void Offline_mode_without_a_built_in_package_fails_with_the_missing_file_named()
+    {
+        var init = Init(new OfflineModeParameters { BuiltinFolder = Path.Combine(Streaming, "packages") });
+
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Contains("TestPackage.version", init.Error);
+        Assert.Null(init.PackageVersion);
+    }
+
+    [Fact]
+    public void Web_mode_skips_built_in_files_and_fetches_the_others_when_needed_for_this_process_only()
+    {
+        BuildBuiltinCopy(["base"]);
+        var init = Init(new WebModeParameters
+        {
+            DecryptionServices = new XorDecryption(),
+            RemoteServices = new JoinedRemote(_host.PackageUrl, _host.PackageUrl),
+            BuiltinFolder = Path.Combine(Streaming, "packages"),
+        });
+        Assert.Equal("1", init.PackageVersion);
+        var package = PackageManager.GetPackage(PackageHost.PackageName);
+
+        Assert.Equal(0, package.CreateResourceDownloader(["base"], 10, 3).TotalDownloadCount);
+        Assert.Equal(1, package.CreateResourceDownloader(["base", "extra"], 10, 3).TotalDownloadCount);
+        var big = package.LoadAssetAsync<TextAsset>("Assets/Extra/big");
+        _host.Pump(big);
+        Assert.True(big.Status == OperationStatus.Succeeded, big.Error);
+        Assert.Equal(Source("Assets/Extra/big.bytes"), big.GetAssetObject<TextAsset>()!.Bytes);
+        Assert.DoesNotContain(_host.Site.Faults.RequestedFiles, f => f.Contains("base", StringComparison.Ordinal));
+
+        var processCache = Path.GetDirectoryName(package.CacheFolder)!;
+        Assert.StartsWith(Path.GetTempPath(), processCache, StringComparison.Ordinal);
+        _host.DisposeGame();
+        Assert.False(Directory.Exists(processCache));
+    }
+
+    [Fact]
+    public void Asset_information_names_the_error_for_a_location_the_package_does_not_list()
+    {
+        var package = _host.InitHosted();
+        _host.UpdateToRemote(package);
+
+        var info = package.GetAssetInfo("Assets/Nowhere/thing");
+        var handle = package.LoadAssetSync(info);
+
+        Assert.True(info.IsInvalid);
+        Assert.Contains("does not list the location 'Assets/Nowhere/thing'", info.Error);
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Equal(OperationStatus.Failed, package.LoadAssetSync(null).Status);
+        Assert.False(package.GetAssetInfo("Assets/Base/file00").IsInvalid);
+        Assert.False(package.GetAssetInfo("Assets/Base/file00.bytes").IsInvalid);
+    }
+
+    [Fact]
+    public void An_async_load_as_an_unsupported_type_fails_with_the_reason()
+    {
+        var package = _host.InitHosted();
+        _host.UpdateToRemote(package);
+
+        var handle = package.LoadAssetAsync("Assets/Extra/small", typeof(Uri));
+        _host.Pump(handle);
+
+        Assert.Equal(OperationStatus.Failed, handle.Status);
+        Assert.Contains("cannot be loaded as Uri", handle.Error);
+    }
+}
