@@ -57,6 +57,8 @@ internal sealed class ExchangeEndpoints : IDevHostFeature
             c.Response.ContentLength = 1000;
             await c.Response.Body.WriteAsync("only a little"u8.ToArray());
             await c.Response.Body.FlushAsync();
+            // A reset that overtakes unread bytes can discard the headers on the client; give them time to be read.
+            await Task.Delay(200);
             c.Abort();
         });
     }
