@@ -68,6 +68,12 @@ public static class FrameLoops
         }
 
         using var window = opened;
+        if (host.Scenes.Find("Launcher/EventSystem") is not null)
+        {
+            // Pointer input reaches the buttons only while the loading scene's event system is on.
+            window.InputGate = GameWindow.WhileActive(host, "Launcher/EventSystem");
+        }
+
         if (options.Frames is null && options.Screenshot is null)
         {
             window.Run();

@@ -44,8 +44,9 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
             .Select(t => int.Parse(new string([.. t[prefix.Length..].TakeWhile(char.IsDigit)]), CultureInfo.InvariantCulture)).ToArray();
         Assert.NotEmpty(percents);
         Assert.Equal(percents.Order(), percents);
-        // Text 5 and the hand-over's text 1 are set within one frame; the frame's end shows the hand-over's.
-        Assert.Equal(first.Text(1), BootTips.AfterBoot(first)[0]);
+        Assert.Contains(first.Tips, t => t == string.Format(CultureInfo.InvariantCulture, first.Text(6), 100));
+        // Text 5 and the hand-over's texts 1 and 2 are set within one frame when the game starts; the frame's end shows text 2.
+        Assert.Equal(first.Text(2), BootTips.AfterBoot(first)[0]);
         Assert.True(first.DownLoadRes);
         Assert.Equal(host.Package.Version, first.StoredVersion);
         Assert.True(first.TagsDownloaded);
@@ -236,7 +237,10 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
 /// <summary>The tips of a boot split at the hand-over, whose texts (1, then 2 on the package path) come last.</summary>
 internal static class BootTips
 {
-    public static IReadOnlyList<string> BeforeHandOver(BootReport report) => [.. report.Tips.TakeWhile(t => t != report.Text(1))];
+    // The hand-over shows text 1 while it loads and text 2 once the game has started.
+    public static IReadOnlyList<string> BeforeHandOver(BootReport report) => [.. report.Tips.TakeWhile(t => !IsHandOver(report, t))];
 
-    public static IReadOnlyList<string> AfterBoot(BootReport report) => [.. report.Tips.SkipWhile(t => t != report.Text(1))];
+    public static IReadOnlyList<string> AfterBoot(BootReport report) => [.. report.Tips.SkipWhile(t => !IsHandOver(report, t))];
+
+    private static bool IsHandOver(BootReport report, string tips) => tips == report.Text(1) || tips == report.Text(2);
 }
