@@ -86,11 +86,20 @@ public static class PackageManager
     /// </summary>
     public static bool WaitForBackgroundWork(int millisecondsTimeout) => WorkQueued.WaitOne(millisecondsTimeout);
 
-    /// <summary>Initialises the manager on the current engine with <paramref name="logger"/>; a second call does nothing.</summary>
+    /// <summary>
+    /// Initialises the manager on the current engine with <paramref name="logger"/>; a second call on the same engine
+    /// does nothing. When the engine it was initialised on is no longer the current one (a new engine in the same
+    /// process), the old state is destroyed first.
+    /// </summary>
     /// <exception cref="InvalidOperationException">No engine is running.</exception>
     public static void Initialize(IPackageLogger logger)
     {
         ArgumentNullException.ThrowIfNull(logger);
+        if (s_host is not null && s_host != GameHost.Current)
+        {
+            Destroy();
+        }
+
         if (s_host is not null)
         {
             s_logger?.Warning("The asset-package manager is already initialised.");

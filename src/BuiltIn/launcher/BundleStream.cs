@@ -1,5 +1,6 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Packages.Manifests;
 
 namespace BuiltIn.Launch;
@@ -28,22 +29,30 @@ public class BundleStream : FileStream
 
     private static void Untransform(Span<byte> bytes)
     {
-        var i = 0;
-        if (Vector.IsHardwareAccelerated && bytes.Length >= Vector<byte>.Count)
+        ref var start = ref MemoryMarshal.GetReference(bytes);
+        var length = (nuint)bytes.Length;
+        nuint i = 0;
+        if (Vector256.IsHardwareAccelerated && length >= (nuint)Vector256<byte>.Count)
         {
-            var key = new Vector<byte>(KEY);
-            var vectors = MemoryMarshal.Cast<byte, Vector<byte>>(bytes);
-            for (var v = 0; v < vectors.Length; v++)
+            var key = Vector256.Create(KEY);
+            var width = (nuint)Vector256<byte>.Count;
+            for (; i + (4 * width) <= length; i += 4 * width)
             {
-                vectors[v] ^= key;
+                (Vector256.LoadUnsafe(ref start, i) ^ key).StoreUnsafe(ref start, i);
+                (Vector256.LoadUnsafe(ref start, i + width) ^ key).StoreUnsafe(ref start, i + width);
+                (Vector256.LoadUnsafe(ref start, i + (2 * width)) ^ key).StoreUnsafe(ref start, i + (2 * width));
+                (Vector256.LoadUnsafe(ref start, i + (3 * width)) ^ key).StoreUnsafe(ref start, i + (3 * width));
             }
 
-            i = vectors.Length * Vector<byte>.Count;
+            for (; i + width <= length; i += width)
+            {
+                (Vector256.LoadUnsafe(ref start, i) ^ key).StoreUnsafe(ref start, i);
+            }
         }
 
-        for (; i < bytes.Length; i++)
+        for (; i < length; i++)
         {
-            bytes[i] ^= KEY;
+            Unsafe.Add(ref start, i) ^= KEY;
         }
     }
 }

@@ -256,4 +256,24 @@ public sealed class HostedDownloadTests : IAsyncLifetime
         Assert.Equal(9, Directory.GetFiles(_host.CachedBundles).Length);
         AssertCacheHoldsOnlyGoodFiles(package);
     }
+
+    [Fact]
+    public void A_whole_part_file_left_by_a_stop_before_its_move_is_checked_and_kept_without_a_request()
+    {
+        var package = _host.InitHosted();
+        _host.UpdateToRemote(package);
+        Download(package);
+        var file = FileOf(package, "Assets/Base/file08.bytes");
+        var partial = Path.Combine(_host.CacheRoot, PackageHost.PackageName, "partial");
+        Directory.CreateDirectory(partial);
+        File.Move(Path.Combine(_host.CachedBundles, file), Path.Combine(partial, file + ".part"));
+        _host.Site.Faults.ResetCounts();
+
+        var (downloader, _) = Download(package);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Equal(1, downloader.TotalDownloadCount);
+        Assert.Equal(0, _host.Site.Faults.RequestCount(file));
+        AssertCacheHoldsOnlyGoodFiles(package);
+    }
 }

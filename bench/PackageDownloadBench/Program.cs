@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using BuiltIn.Launch;
+using Engine;
+using Engine.Net;
+using Engine.Packages;
+using Engine.Packages.Operations;
+using Engine.Packages.Parameters;
+
+namespace PackageDownloadBench;
+
+/// <summary>
+/// The launcher's download road as one process: a hosted package over a package URL, its version, its manifest and
+/// its "base" tag with 10 files in parallel and 3 retries, on the real-clock frame loop. Prints the times and the
+/// process's peak resident memory.
+/// </summary>
+public static class Program
+{
+    /// <summary>Arguments: package URL (ending in '/'), authority PEM, public key PEM, cache folder.</summary>
+    public static int Main(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length != 4)
+        {
+            Console.Error.WriteLine("usage: PackageDownloadBench PACKAGE_URL AUTHORITY.pem PUBLIC_KEY.pem CACHE_DIR");
+            return 2;
+        }
+
+        var total = Stopwatch.StartNew();
+        HttpTrust.LoadExtraTrustedRoot(args[1]);
+        using var host = new GameHost(new GameHostOptions { PersistentDataPath = args[3], LogToConsole = false });
+        PackageManager.ManifestPublicKeyPem = File.ReadAllText(args[2]);
+        PackageManager.Initialize(new PackageLogger());
+        PackageManager.OperationTimeSliceMilliseconds = 30;
+        var package = PackageManager.CreatePackage("BaseSystemPackage");
+        var init = package.InitializeAsync(new HostedModeParameters
+        {
+            DecryptionServices = new FileStreamDecryption(),
+            RemoteServices = new RemoteServices(args[0], args[0]),
+            CacheFolder = Path.Combine(args[3], "packages"),
+        });
+        Run(host, init);
+        var version = package.RequestPackageVersionAsync(true, 60);
+        Run(host, version);
+        var manifest = package.UpdatePackageManifestAsync(version.PackageVersion ?? "?", true, 60);
+        Run(host, manifest);
+        var download = Stopwatch.StartNew();
+        var downloader = package.CreateResourceDownloader(["base"], 10, 3, 60);
+        downloader.BeginDownload();
+        Run(host, downloader);
+        download.Stop();
+
+        Console.WriteLine($"status {downloader.Status} {downloader.Error}");
+        Console.WriteLine($"files {downloader.CurrentDownloadCount}/{downloader.TotalDownloadCount} bytes {downloader.CurrentDownloadBytes}");
+        Console.WriteLine($"download_seconds {download.Elapsed.TotalSeconds:F3}");
+        Console.WriteLine($"process_seconds {total.Elapsed.TotalSeconds:F3}");
+        Console.WriteLine($"peak_rss_kb {PeakResidentKilobytes()}");
+        return downloader.Status == OperationStatus.Succeeded ? 0 : 1;
+    }
+
+    /// <summary>Runs real-clock frames until the operation is done, at most 60 a second while nothing arrives.</summary>
+    private static void Run(GameHost host, PackageOperation operation)
+    {
+        while (!operation.IsDone)
+        {
+            host.StepRealTime();
+            if (!operation.IsDone)
+            {
+                PackageManager.WaitForBackgroundWork(16);
+            }
+        }
+
+        if (operation.Status != OperationStatus.Succeeded)
+        {
+            Console.Error.WriteLine($"{operation.GetType().Name} failed: {operation.Error}");
+        }
+    }
+
+    private static long PeakResidentKilobytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        return -1;
+    }
+}
