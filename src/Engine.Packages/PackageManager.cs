@@ -50,7 +50,8 @@ public static class PackageManager
 
     /// <summary>
     /// The signing public key (SubjectPublicKeyInfo PEM, ECDSA P-256) that every built package's manifest must verify
-    /// with before it becomes active; null accepts manifests without a signature check (files are still checked).
+    /// with before it becomes active. While it is null, every manifest from the remote host (fetched, or cached from an
+    /// earlier fetch) is refused; only the app's own built-in copy and the simulated build are read without it.
     /// </summary>
     public static string? ManifestPublicKeyPem
     {

@@ -131,6 +131,8 @@ public sealed class ResourcePackage
                 throw new InvalidDataException($"'{packageVersion}' is not a valid version of '{PackageName}'.");
             }
 
+            RequirePublicKey(PackageFiles.ManifestFileName(PackageName, packageVersion));
+
             var manifestName = PackageFiles.ManifestFileName(PackageName, packageVersion);
             var signatureName = PackageFiles.SignatureFileName(PackageName, packageVersion);
             var manifests = Path.Combine(cache!, "manifests");
@@ -144,7 +146,7 @@ public sealed class ResourcePackage
             {
                 var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), Seconds(timeout), clock, token).ConfigureAwait(false);
                 var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), Seconds(timeout), clock, token).ConfigureAwait(false);
-                manifest = ReadManifest(bytes, signature, manifestName, packageVersion);
+                manifest = ReadManifest(bytes, signature, manifestName, packageVersion, shippedWithApp: false);
                 Directory.CreateDirectory(manifests);
                 AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature);
                 AtomicFile.WriteAllBytes(Path.Combine(manifests, manifestName), bytes);
@@ -330,7 +332,7 @@ public sealed class ResourcePackage
         }
 
         var version = File.ReadAllText(versionFile).Trim();
-        return new PackageState(LoadManifest(_builtinFolder!, version));
+        return new PackageState(LoadManifest(_builtinFolder!, version, shippedWithApp: true));
     }
 
     private PackageState LoadRemoteModeStart()
@@ -348,11 +350,12 @@ public sealed class ResourcePackage
         return LoadBuiltin(required: false);
     }
 
+    /// <summary>A manifest cached from the remote host, or null (with a warning) when it cannot be used.</summary>
     private PackageManifest? TryLoadManifest(string folder, string version)
     {
         try
         {
-            return LoadManifest(folder, version);
+            return LoadManifest(folder, version, shippedWithApp: false);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -361,7 +364,7 @@ public sealed class ResourcePackage
         }
     }
 
-    private PackageManifest LoadManifest(string folder, string version)
+    private PackageManifest LoadManifest(string folder, string version, bool shippedWithApp)
     {
         if (!PackageFiles.IsSafeName(version))
         {
@@ -372,12 +375,17 @@ public sealed class ResourcePackage
         var bytes = File.ReadAllBytes(PackageFiles.PathInside(folder, manifestName));
         var signaturePath = PackageFiles.PathInside(folder, PackageFiles.SignatureFileName(PackageName, version));
         var signature = File.Exists(signaturePath) ? File.ReadAllBytes(signaturePath) : [];
-        return ReadManifest(bytes, signature, Path.Combine(folder, manifestName), version);
+        return ReadManifest(bytes, signature, Path.Combine(folder, manifestName), version, shippedWithApp);
     }
 
-    private PackageManifest ReadManifest(byte[] bytes, byte[] signature, string source, string version)
+    /// <summary>
+    /// Verifies and reads a manifest. One that came from the remote host (fetched now or cached before) is refused
+    /// without a key: the hot-update code comes from its files. The app's own built-in copy is as trusted as the app,
+    /// so it is read without a key, and still verified when one is set.
+    /// </summary>
+    private PackageManifest ReadManifest(byte[] bytes, byte[] signature, string source, string version, bool shippedWithApp)
     {
-        var key = PackageManager.ManifestPublicKeyPem;
+        var key = shippedWithApp ? PackageManager.ManifestPublicKeyPem : RequirePublicKey(source);
         if (key is not null && !ManifestSignature.Verify(bytes, signature, key))
         {
             throw new InvalidDataException($"The manifest '{source}' is refused: its signature does not verify with the package public key.");
@@ -415,6 +423,9 @@ public sealed class ResourcePackage
 
         return _builtinFolder is not null && FileFetcher.IsHeld(PackageFiles.PathInside(_builtinFolder, bundle.FileName), bundle.FileSize);
     }
+
+    private static string RequirePublicKey(string source) => PackageManager.ManifestPublicKeyPem
+        ?? throw new InvalidDataException($"The manifest '{source}' is refused: no package public key is set (the PackagePublicKeyPem setting), so its signature cannot be checked.");
 
     private static void RequireRemote(IRemoteServices? remote)
     {

@@ -87,6 +87,30 @@ public sealed class PlayModeTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(Resources, "BuildinFileManifest.json")));
     }
 
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("site", true)]
+    [InlineData("other", false)]
+    public void The_built_in_copy_ships_with_the_app_so_it_needs_no_key_but_is_verified_with_one(string key, bool accepted)
+    {
+        BuildBuiltinCopy(null);
+        _host.ManifestKey = key switch
+        {
+            "none" => null,
+            "site" => _host.PublicKey,
+            _ => Engine.Packages.Manifests.ManifestSignature.CreateKeyPair().PublicKeyPem,
+        };
+
+        var init = Init(new OfflineModeParameters { DecryptionServices = new XorDecryption(), BuiltinFolder = Path.Combine(Streaming, "packages") });
+
+        Assert.Equal(accepted ? OperationStatus.Succeeded : OperationStatus.Failed, init.Status);
+        Assert.Equal(accepted ? "1" : null, init.PackageVersion);
+        if (!accepted)
+        {
+            Assert.Contains("signature does not verify", init.Error);
+        }
+    }
+
     [Fact]
     public void A_bundle_read_without_undoing_its_transform_fails_its_crc_check()
     {

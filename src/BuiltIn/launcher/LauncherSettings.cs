@@ -19,8 +19,15 @@ public static class LauncherSettings
     /// <summary>The gateway's shared secret, sent in the "sKey" header; null when none is configured.</summary>
     public static string? GatewayKey { get; set; }
 
-    /// <summary>The package signing public key (SubjectPublicKeyInfo, PEM), or null when packages are not verified.</summary>
-    /// <remarks>Setting it also sets the asset-package manager's trust key, which verifies every manifest.</remarks>
+    /// <summary>
+    /// The package signing public key (SubjectPublicKeyInfo PEM, ECDSA P-256) that every downloaded package manifest must
+    /// verify with; null when none is configured.
+    /// </summary>
+    /// <remarks>
+    /// Setting it also sets the asset-package manager's trust key. Without it the web and hosted modes refuse every
+    /// remote or cached manifest, so their boots take the failed-update road; the offline mode's built-in copy ships
+    /// with the app and is read without it (and verified when it is set); the simulated mode never needs it.
+    /// </remarks>
     public static string? PackagePublicKeyPem
     {
         get => Engine.Packages.PackageManager.ManifestPublicKeyPem;

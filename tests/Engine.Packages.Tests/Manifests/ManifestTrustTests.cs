@@ -85,6 +85,54 @@ public sealed class ManifestTrustTests : IAsyncLifetime
         Assert.Contains(_host.Logger.Lines, l => l.Contains("signature does not verify", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_package_public_key_remote_and_cached_manifests_are_refused_naming_the_setting(bool hosted)
+    {
+        string? processCache = null;
+        if (hosted)
+        {
+            // A start with the key caches version 1; the next start has none.
+            _host.UpdateToRemote(_host.InitHosted());
+        }
+
+        _host.ManifestKey = null;
+        ResourcePackage package;
+        if (hosted)
+        {
+            package = _host.InitHosted();
+            Assert.Contains(_host.Logger.Lines, l => l.Contains("no package public key is set (the PackagePublicKeyPem setting)", StringComparison.Ordinal));
+        }
+        else
+        {
+            _host.NewGame();
+            package = PackageManager.CreatePackage(PackageHost.PackageName);
+            var init = package.InitializeAsync(new Parameters.WebModeParameters { RemoteServices = new JoinedRemote(_host.PackageUrl, _host.PackageUrl), DecryptionServices = new XorDecryption() });
+            _host.Pump(init);
+            processCache = package.CacheFolder;
+        }
+
+        Assert.Null(package.GetPackageVersion());
+        _host.Site.Faults.ResetCounts();
+        var filesBefore = Directory.GetFiles(_host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
+
+        var update = package.UpdatePackageManifestAsync("1", true, 60);
+        _host.Pump(update);
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains("package public key", update.Error);
+        Assert.Contains("PackagePublicKeyPem", update.Error);
+        Assert.Null(package.GetPackageVersion());
+        Assert.Empty(_host.Site.Faults.RequestedFiles);
+        Assert.Equal(filesBefore, Directory.GetFiles(_host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList());
+        Assert.Equal(0, package.CreateResourceDownloader(["base"], 10, 3).TotalDownloadCount);
+        if (processCache is not null)
+        {
+            Assert.Empty(Directory.Exists(processCache) ? Directory.GetFiles(processCache, "*", SearchOption.AllDirectories) : []);
+        }
+    }
+
     [Fact]
     public void A_version_file_that_holds_a_path_is_refused()
     {

@@ -23,6 +23,7 @@ internal sealed class PackageHost : IAsyncDisposable
         Site = site;
         PrivateKey = privateKey;
         PublicKey = publicKey;
+        ManifestKey = publicKey;
     }
 
     public TempFolder Root { get; }
@@ -34,6 +35,9 @@ internal sealed class PackageHost : IAsyncDisposable
     public string PrivateKey { get; }
 
     public string PublicKey { get; }
+
+    /// <summary>The manager's package public key in the next <see cref="NewGame"/>: the site's key unless a test changes it.</summary>
+    public string? ManifestKey { get; set; }
 
     public string AssetFolder => Path.Combine(Root.Path, "assets");
 
@@ -107,7 +111,7 @@ internal sealed class PackageHost : IAsyncDisposable
             LogToConsole = false,
             Clock = Clock,
         });
-        PackageManager.ManifestPublicKeyPem = PublicKey;
+        PackageManager.ManifestPublicKeyPem = ManifestKey;
         PackageManager.Initialize(Logger);
         return Game;
     }

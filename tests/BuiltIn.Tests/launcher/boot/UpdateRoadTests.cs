@@ -105,6 +105,25 @@ public sealed class UpdateRoadTests(BootFixture host) : IClassFixture<BootFixtur
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task Without_a_package_public_key_the_manifest_is_refused_and_the_boot_takes_the_failed_update_road(int mode)
+    {
+        host.Config.Body = host.Package.ConfigJson;
+        host.Sink.Clear();
+        var environment = host.Environment(host.NewDataFolder(), mode);
+        environment.Remove("TIDEWELL_PACKAGE_PUBLIC_KEY_FILE");
+
+        var report = await BootProcess.RunAsync(environment, s_lan);
+
+        Assert.Contains(10035, host.MessageIds());
+        Assert.DoesNotContain(10006, host.MessageIds());
+        Assert.Single(report.LogAt("Info"), l => l.StartsWith("UpdateManifest error", StringComparison.Ordinal) && l.Contains("package public key", StringComparison.Ordinal));
+        Assert.False(report.TagsDownloaded);
+        Assert.Equal("Enter_Game", report.State);
+    }
+
     [Fact]
     public async Task The_quiet_road_hands_over_silently_when_its_version_request_fails()
     {
