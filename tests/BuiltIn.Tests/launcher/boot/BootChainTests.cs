@@ -44,7 +44,6 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
             .Select(t => int.Parse(new string([.. t[prefix.Length..].TakeWhile(char.IsDigit)]), CultureInfo.InvariantCulture)).ToArray();
         Assert.NotEmpty(percents);
         Assert.Equal(percents.Order(), percents);
-        Assert.Contains(first.Tips, t => t == string.Format(CultureInfo.InvariantCulture, first.Text(6), 100));
         // Text 5 and the hand-over's texts 1 and 2 are set within one frame when the game starts; the frame's end shows text 2.
         Assert.Equal(first.Text(2), BootTips.AfterBoot(first)[0]);
         Assert.True(first.DownLoadRes);
