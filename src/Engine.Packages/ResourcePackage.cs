@@ -507,20 +507,9 @@ public sealed class ResourcePackage
 
     private string ResolveBundleFile(ManifestBundle bundle, bool allowDownload)
     {
-        if (Mode == PlayMode.Offline)
+        if (TryResolveLocalFile(bundle, out var path))
         {
-            return PackageFiles.PathInside(_builtinFolder!, bundle.FileName);
-        }
-
-        var job = JobFor(bundle);
-        if (FileFetcher.IsHeld(job.FinalPath, bundle.FileSize))
-        {
-            return job.FinalPath;
-        }
-
-        if (IsBuiltin(bundle))
-        {
-            return PackageFiles.PathInside(_builtinFolder!, bundle.FileName);
+            return path;
         }
 
         if (!allowDownload)
@@ -534,24 +523,40 @@ public sealed class ResourcePackage
 
     private async Task<string> ResolveBundleFileAsync(ManifestBundle bundle)
     {
+        if (TryResolveLocalFile(bundle, out var path))
+        {
+            return path;
+        }
+
+        var job = JobFor(bundle);
+        var error = await FileFetcher.FetchAsync(job, 2, TimeSpan.FromSeconds(60), PackageManager.Host.Clock, static _ => { }, null, CancellationToken.None).ConfigureAwait(false);
+        return error is null ? job.FinalPath : throw new IOException(error);
+    }
+
+    /// <summary>Finds a bundle's file without the network: built in (offline), already in the cache, or shipped with the app.</summary>
+    private bool TryResolveLocalFile(ManifestBundle bundle, out string path)
+    {
         if (Mode == PlayMode.Offline)
         {
-            return PackageFiles.PathInside(_builtinFolder!, bundle.FileName);
+            path = PackageFiles.PathInside(_builtinFolder!, bundle.FileName);
+            return true;
         }
 
         var job = JobFor(bundle);
         if (FileFetcher.IsHeld(job.FinalPath, bundle.FileSize))
         {
-            return job.FinalPath;
+            path = job.FinalPath;
+            return true;
         }
 
         if (IsBuiltin(bundle))
         {
-            return PackageFiles.PathInside(_builtinFolder!, bundle.FileName);
+            path = PackageFiles.PathInside(_builtinFolder!, bundle.FileName);
+            return true;
         }
 
-        var error = await FileFetcher.FetchAsync(job, 2, TimeSpan.FromSeconds(60), PackageManager.Host.Clock, static _ => { }, null, CancellationToken.None).ConfigureAwait(false);
-        return error is null ? job.FinalPath : throw new IOException(error);
+        path = string.Empty;
+        return false;
     }
 
     private Bundle GetBundle(ManifestBundle bundle, string path)
