@@ -44,7 +44,6 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
             .Select(t => int.Parse(new string([.. t[prefix.Length..].TakeWhile(char.IsDigit)]), CultureInfo.InvariantCulture)).ToArray();
         Assert.NotEmpty(percents);
         Assert.Equal(percents.Order(), percents);
-        Assert.Contains(first.Tips, t => t == string.Format(CultureInfo.InvariantCulture, first.Text(6), 100));
         // Text 5 and the hand-over's texts 1 and 2 are set within one frame when the game starts; the frame's end shows text 2.
         Assert.Equal(first.Text(2), BootTips.AfterBoot(first)[0]);
         Assert.True(first.DownLoadRes);
@@ -53,6 +52,8 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.True(first.FirstDownloadFinish);
         Assert.Equal(host.Package.Version, first.LocalVersion);
         Assert.Equal(host.Package.Version, first.ServerVersion);
+        // The tips line may never show 100%: the last progress can share its frame with the hand-over, whose texts
+        // replace it before the frame ends. The bar keeps the full ratio.
         Assert.Equal(1f, first.Bar[^1]);
 
         var second = await host.BootAsync(data, 3, s_lan);
