@@ -5,6 +5,7 @@ using BuiltIn.Launch;
 using BuiltIn.SDK;
 using BuiltIn.Utils;
 using Engine;
+using Engine.Packages;
 using Engine.Packages.Assets;
 using Engine.Scenes;
 using Framework.Resource;
@@ -101,6 +102,14 @@ public sealed class HomeScreen
 
         // The launcher switched its input off when it handed over; the game's screen takes input from now on.
         GlobalConfig.launchObj?.Find("EventSystem")?.SetActive(true);
+
+        if (PackageManager.TryGetPackage(GlobalConfig.m_PackageName) is null)
+        {
+            // Run without a package (its code already loaded, as in the editor): the asset is read from the game's own folder.
+            var file = Path.Combine(AppContext.BaseDirectory, "SampleGameAssets", BannerLocation + ".txt");
+            banner.Content = File.Exists(file) ? File.ReadAllText(file).Trim() : banner.Content;
+            return screen;
+        }
 
         GlobalConfig.LoadAssetAsync(
             BannerLocation,

@@ -41,6 +41,11 @@ public static class Program
             {
                 settings = settings with { ResourceLoadMode = mode };
             }
+
+            if (options.Network is { } network)
+            {
+                settings = settings with { Network = network };
+            }
         }
         catch (Exception e) when (e is UsageException or SettingsException)
         {

@@ -6,6 +6,15 @@ namespace App.Tests;
 public sealed class AppProcessTests : IDisposable
 {
     private const string GatewayKey = "Zq8pLw3";
+
+    // With --timing, the line the app prints when the launcher has started the sample game's entry.
+    private const string GameStarted = "[timing] game-start ";
+
+    // Late enough for the version check and the manifest on a loaded machine; the consent waits without limit.
+    private const int ClickFrame = 300;
+
+    // The consent dialog's confirm button in the default 540x960 frame, left of its label.
+    private const string ConfirmButton = "210,575";
     private readonly string _folder = Directory.CreateTempSubdirectory("tidewell-app-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -38,13 +47,20 @@ public sealed class AppProcessTests : IDisposable
         return (process.ExitCode, await output, await errors);
     }
 
+    private static (string Before, string After) SplitAtClick(string output)
+    {
+        var at = output.IndexOf("[app] click at ", StringComparison.Ordinal);
+        Assert.True(at >= 0, "no click was made: " + output);
+        return (output[..at], output[at..]);
+    }
+
     [Fact]
     public async Task The_default_run_boots_against_the_embedded_host_and_a_second_run_uses_the_cache()
     {
         var shot = Path.Combine(_folder, "first.png");
         var env = new Dictionary<string, string?> { ["TIDEWELL_GATEWAY_KEY"] = GatewayKey };
 
-        var first = await RunAppAsync(env, "--headless", "--frames", "240", "--screenshot", shot, "--network", "lan");
+        var first = await RunAppAsync(env, "--headless", "--frames", "240", "--screenshot", shot, "--network", "lan", "--timing");
 
         Assert.True(first.ExitCode == 0, first.Errors);
         Assert.Contains("[devhost] building the sample package", first.Output, StringComparison.Ordinal);
@@ -52,6 +68,7 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("[boot] Downloading resources", first.Output, StringComparison.Ordinal);
         Assert.Contains("\"msgID\":10006", first.Output, StringComparison.Ordinal);
         Assert.Contains("\"msgID\":10012", first.Output, StringComparison.Ordinal);
+        Assert.Contains(GameStarted, first.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(GatewayKey, first.Output + first.Errors, StringComparison.Ordinal);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
 
@@ -61,6 +78,59 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("[devhost] reusing the sample package", second.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[boot] Downloading resources", second.Output, StringComparison.Ordinal);
         Assert.Contains("\"msgID\":10012", second.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task On_a_carrier_network_a_large_download_waits_for_consent_and_the_confirm_downloads_and_hands_over()
+    {
+        var shot = Path.Combine(_folder, "consent.png");
+        var env = new Dictionary<string, string?> { ["TIDEWELL_NETWORK"] = "carrier" };
+
+        var run = await RunAppAsync(env, "--headless", "--frames", "720", "--package-mb", "11", "--timing", "--click", $"{ClickFrame}:{ConfirmButton}", "--screenshot", shot, "--screenshot-at", $"{ClickFrame}");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("[app] network: carrier", run.Output, StringComparison.Ordinal);
+        var (beforeClick, afterClick) = SplitAtClick(run.Output);
+        Assert.Contains("[boot] dialog: ", beforeClick, StringComparison.Ordinal);
+        Assert.Contains("Resource Size: ", beforeClick, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"msgID\":10006", beforeClick, StringComparison.Ordinal);
+        Assert.Contains("a button took it", afterClick, StringComparison.Ordinal);
+        Assert.Contains("\"msgID\":10006", afterClick, StringComparison.Ordinal);
+        Assert.Contains(GameStarted, afterClick, StringComparison.Ordinal);
+
+        // The dialog is drawn while the boot waits: its orange confirm button is where the click went.
+        using var waiting = SkiaSharp.SKBitmap.Decode(Path.Combine(_folder, $"consent-{ClickFrame}.png"));
+        var button = waiting.GetPixel(210, 575);
+        Assert.True(button.Red > 200 && button.Green is > 90 and < 190 && button.Blue < 90, $"no confirm button drawn: {button}");
+    }
+
+    [Fact]
+    public async Task On_a_carrier_network_the_consent_dialog_close_button_quits_without_downloading()
+    {
+        var run = await RunAppAsync(new Dictionary<string, string?>(), "--headless", "--frames", "1200", "--network", "carrier", "--package-mb", "11", "--timing", "--click", $"{ClickFrame}:467,344");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("[boot] dialog: ", run.Output, StringComparison.Ordinal);
+        Assert.Contains($"[app] the app quit after frame {ClickFrame}", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"msgID\":10006", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(GameStarted, run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("4")]
+    public async Task The_built_in_package_mode_and_the_loaded_assembly_mode_reach_the_sample_game(string mode)
+    {
+        var shot = Path.Combine(_folder, "game.png");
+
+        var run = await RunAppAsync(new Dictionary<string, string?>(), "--headless", "--frames", "120", "--mode", mode, "--network", "lan", "--timing", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains(GameStarted, run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[Exception]", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"msgID\":10004", run.Output, StringComparison.Ordinal);
+        using var frame = SkiaSharp.SKBitmap.Decode(shot);
+        Assert.Equal(new SkiaSharp.SKColor(0x1b, 0x2a, 0x5a), frame.GetPixel(270, 48));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using App.Settings;
 using BuiltIn.Launch;
 using Engine.Platform;
 
@@ -32,13 +33,15 @@ public sealed record AppOptions
           --mode N               resource load mode: 0 simulated, 1 offline (package built in), 2 web, 3 hosted,
                                  4 or 5 no package (the game assembly already loaded)
           --network KIND         report the network as lan, carrier (metered) or none
-          --package-mb N         pad the sample package to about N MB (over 10 on a carrier network shows the
-                                 download consent dialog)
+          --package-mb N         add N MB of incompressible demo data to the sample package (about 8 MB without;
+                                 a download over 10 MB on a carrier network asks for consent first)
           --scene NAME           loading (default) or probe (the async task probe)
           --headless             draw without a window (no display needed)
           --frames N             run N frames, then quit (headless: paced at 60 frames per second)
           --screenshot FILE      write the last frame as a PNG
           --screenshot-at F,...  also write the frames F,... as PNGs, named FILE with "-F" before the extension
+          --click F:X,Y          click at pixel X,Y after frame F, as the mouse would (repeatable; for automation)
+          --timing               print a "[timing]" line at the first drawn frame and when the game starts
           --help                 show this text
 
         Settings (file member / environment variable):
@@ -53,7 +56,7 @@ public sealed record AppOptions
     /// <summary>The network reachability to report, or null to read the machine's.</summary>
     public NetworkReachability? Network { get; init; }
 
-    /// <summary>The size in MB to pad the sample package to, or null for its natural size.</summary>
+    /// <summary>The MB of demo data added to the sample package, or null for none.</summary>
     public int? PackageMegabytes { get; init; }
 
     /// <summary>The scene to start in.</summary>
@@ -70,6 +73,12 @@ public sealed record AppOptions
 
     /// <summary>Frames (counted from 1) to capture besides the last.</summary>
     public IReadOnlyList<int> ScreenshotFrames { get; init; } = [];
+
+    /// <summary>The clicks to make: after which frame (counted from 1), and where in pixels.</summary>
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+
+    /// <summary>Whether to print the start-up timing lines.</summary>
+    public bool Timing { get; init; }
 
     /// <summary>Whether <c>--help</c> was given.</summary>
     public bool Help { get; init; }
@@ -95,6 +104,8 @@ public sealed record AppOptions
             options = flag switch
             {
                 "--help" or "-h" => options with { Help = true },
+                "--click" => options with { Clicks = [.. options.Clicks, ParseClick(flag, Value())] },
+                "--timing" => options with { Timing = true },
                 "--settings" => options with { SettingsFile = Value() },
                 "--mode" => options with { Mode = (ResourceLoadMode)Number(flag, Value(), 0, 5) },
                 "--network" => options with { Network = ParseNetwork(Value()) },
@@ -126,13 +137,18 @@ public sealed record AppOptions
             ? value
             : throw new UsageException($"{flag} takes a whole number from {min} to {max}, not '{text}'.");
 
-    private static NetworkReachability ParseNetwork(string text) => text switch
+    private static ScriptedClick ParseClick(string flag, string text)
     {
-        "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
-        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
-        "none" => NetworkReachability.NotReachable,
-        _ => throw new UsageException($"--network takes lan, carrier or none, not '{text}'."),
-    };
+        var (frame, point) = text.Split(':') is [var f, var p] ? (f, p.Split(',')) : (text, []);
+        return point is [var x, var y]
+            && float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var px) && px >= 0
+            && float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var py) && py >= 0
+            ? new ScriptedClick(Number(flag, frame, 1, int.MaxValue), px, py)
+            : throw new UsageException($"{flag} takes FRAME:X,Y (for example 120:270,575), not '{text}'.");
+    }
+
+    private static NetworkReachability ParseNetwork(string text) =>
+        NetworkSetting.TryParse(text, out var reachability) ? reachability : throw new UsageException($"--network takes {NetworkSetting.Names}, not '{text}'.");
 
     private static StartScene ParseScene(string text) => text switch
     {
@@ -141,3 +157,6 @@ public sealed record AppOptions
         _ => throw new UsageException($"--scene takes loading or probe, not '{text}'."),
     };
 }
+
+/// <summary>A click the automation makes after frame <paramref name="Frame"/> at pixel (<paramref name="X"/>, <paramref name="Y"/>).</summary>
+public sealed record ScriptedClick(int Frame, float X, float Y);

@@ -154,11 +154,17 @@ public sealed class SamplePackage
         if (megabytes is > 0 and var size)
         {
             // Incompressible, and the same bytes for the same size, so a repeated run reuses the build.
-            var padding = new byte[size * 1024L * 1024L];
-            new Random(size).NextBytes(padding);
+            // Written a megabyte at a time, so a large demo package costs no more memory than a small one.
+            var random = new Random(size);
+            var chunk = new byte[1024 * 1024];
             var path = Path.Combine(staged, PaddingAsset);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, padding);
+            using var file = File.Create(path);
+            for (var i = 0; i < size; i++)
+            {
+                random.NextBytes(chunk);
+                file.Write(chunk);
+            }
         }
     }
 

@@ -24,7 +24,7 @@ public static class AppRun
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(output);
         var mode = settings.ResourceLoadMode;
-        var overrides = new StartupOverrides { Network = options.Network };
+        var overrides = new StartupOverrides { Network = settings.Network };
         EmbeddedHost? embedded = null;
         if (options.Scene == StartScene.Loading && settings.UsesEmbeddedHost)
         {
@@ -72,13 +72,14 @@ public static class AppRun
                 BootConsole.Attach(host, output);
             }
 
+            var timing = options.Timing ? StartupTiming.Attach(host, output) : null;
             if (options.Headless)
             {
-                FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output);
+                FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output, timing);
             }
             else
             {
-                FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output);
+                FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output, timing);
             }
 
             return 0;

@@ -17,22 +17,37 @@ public static class FrameLoops
     /// the wall clock so downloads and telemetry progress as they would on screen; writes the requested captures.
     /// </summary>
     /// <returns>The number of frames run; fewer when the app quit.</returns>
-    public static int RunHeadless(GameHost host, AppOptions options, int width, int height, TextWriter output)
+    public static int RunHeadless(GameHost host, AppOptions options, int width, int height, TextWriter output, StartupTiming? timing = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
         var frames = options.Frames ?? throw new ArgumentException("A headless run needs a frame count.", nameof(options));
         using var runner = new HeadlessRunner(host, width, height);
+        var gate = InputGateOf(host);
         var pace = Stopwatch.StartNew();
         var run = 0;
         while (run < frames && !host.Platform.IsQuitting)
         {
             runner.StepFrames(1, HeadlessFrameSeconds);
             run++;
+            if (timing is not null && run == 1)
+            {
+                // A headless frame is drawn only when captured: draw the first one so it is timed like a window's.
+                runner.Render().Dispose();
+                timing.FrameDrawn();
+            }
+
             if (options.ScreenshotFrames.Contains(run))
             {
                 Capture(runner, options.ScreenshotPathFor(run), output);
+            }
+
+            // A click lands on what the frame showed.
+            foreach (var click in options.Clicks.Where(c => c.Frame == run))
+            {
+                var hit = (gate is null || gate()) && runner.Click(click.X, click.Y);
+                output.WriteLine($"[app] click at {click.X},{click.Y} after frame {run}: {(hit ? "a button took it" : "no button there")}");
             }
 
             var due = TimeSpan.FromSeconds(run * HeadlessFrameSeconds) - pace.Elapsed;
@@ -40,6 +55,11 @@ public static class FrameLoops
             {
                 Thread.Sleep(due);
             }
+        }
+
+        if (run < frames)
+        {
+            output.WriteLine($"[app] the app quit after frame {run}");
         }
 
         if (options.Screenshot is not null)
@@ -52,7 +72,7 @@ public static class FrameLoops
 
     /// <summary>Runs the window on the real clock until it is closed, the app quits, or the requested frames have run.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
-    public static void RunWindow(GameHost host, AppOptions options, int width, int height, TextWriter output)
+    public static void RunWindow(GameHost host, AppOptions options, int width, int height, TextWriter output, StartupTiming? timing = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
@@ -68,13 +88,8 @@ public static class FrameLoops
         }
 
         using var window = opened;
-        if (host.Scenes.Find("Launcher/EventSystem") is not null)
-        {
-            // Pointer input reaches the buttons only while the loading scene's event system is on.
-            window.InputGate = GameWindow.WhileActive(host, "Launcher/EventSystem");
-        }
-
-        if (options.Frames is null && options.Screenshot is null)
+        window.InputGate = InputGateOf(host);
+        if (options.Frames is null && options.Screenshot is null && options.Clicks.Count == 0 && timing is null)
         {
             window.Run();
             return;
@@ -84,6 +99,13 @@ public static class FrameLoops
         while ((options.Frames is null || run < options.Frames) && window.RunFrame())
         {
             run++;
+            timing?.FrameDrawn();
+            foreach (var click in options.Clicks.Where(c => c.Frame == run))
+            {
+                window.QueueClick(click.X, click.Y);
+                output.WriteLine($"[app] click at {click.X},{click.Y} after frame {run}");
+            }
+
             if (options.ScreenshotFrames.Contains(run))
             {
                 window.CaptureToPng(options.ScreenshotPathFor(run));
@@ -97,6 +119,10 @@ public static class FrameLoops
             output.WriteLine($"[app] wrote {options.Screenshot}");
         }
     }
+
+    // Pointer input reaches the buttons only while the loading scene's event system is on.
+    private static Func<bool>? InputGateOf(GameHost host) =>
+        host.Scenes.Find("Launcher/EventSystem") is not null ? GameWindow.WhileActive(host, "Launcher/EventSystem") : null;
 
     private static void Capture(HeadlessRunner runner, string path, TextWriter output)
     {

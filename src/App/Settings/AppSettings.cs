@@ -1,4 +1,5 @@
 using BuiltIn.Launch;
+using Engine.Platform;
 
 namespace App.Settings;
 
@@ -36,6 +37,9 @@ public sealed record AppSettings
     /// <summary>The resource load mode given to the loading scene's launcher.</summary>
     public ResourceLoadMode ResourceLoadMode { get; init; } = ResourceLoadMode.PackageHost;
 
+    /// <summary>The network the engine reports (a carrier network is metered), or null to read the machine's.</summary>
+    public NetworkReachability? Network { get; init; }
+
     /// <summary>The app's writable folder: preference store, package cache, logs, the embedded host's site.</summary>
     public string DataFolder { get; init; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tidewell");
 
@@ -58,6 +62,7 @@ public sealed record AppSettings
         yield return $"extra trusted root: {ExtraTrustedRootFile ?? "(none)"}";
         yield return $"package public key: {PackagePublicKeyFile ?? "(none)"}";
         yield return $"resource load mode: {(int)ResourceLoadMode} ({ResourceLoadMode})";
+        yield return $"network: {(Network is { } network ? NetworkSetting.NameOf(network) : "(the machine's)")}";
         yield return $"data folder: {DataFolder}";
         yield return $"window size: {WindowWidth}x{WindowHeight}";
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using BuiltIn.Launch;
+using Engine.Platform;
 
 namespace App.Settings;
 
@@ -31,6 +32,7 @@ public static class SettingsLoader
         ("trustedRootFile", "extra trusted root certificate (PEM or DER)"),
         ("packagePublicKeyFile", "package signing public key (PEM)"),
         ("resourceLoadMode", "0 simulated, 1 offline, 2 web, 3 hosted, 4 or 5 no package"),
+        ("network", "the network to report: lan, carrier (metered) or none; unset reads the machine's"),
         ("dataFolder", "folder of the preference store, cache and logs"),
         ("windowWidth", "window width in pixels"),
         ("windowHeight", "window height in pixels"),
@@ -47,6 +49,7 @@ public static class SettingsLoader
         (Prefix + "TRUSTED_ROOT_FILE", "as trustedRootFile"),
         (Prefix + "PACKAGE_PUBLIC_KEY_FILE", "as packagePublicKeyFile"),
         (Prefix + "RESOURCE_LOAD_MODE", "as resourceLoadMode"),
+        (Prefix + "NETWORK", "as network"),
         (Prefix + "DATA_FOLDER", "as dataFolder"),
         (Prefix + "WINDOW_SIZE", "WIDTHxHEIGHT, as windowWidth and windowHeight"),
     ];
@@ -108,6 +111,7 @@ public static class SettingsLoader
                     "trustedRootFile" => settings with { ExtraTrustedRootFile = ExistingFile(Path.Combine(folder, FileString(member, where)), where) },
                     "packagePublicKeyFile" => settings with { PackagePublicKeyFile = ExistingFile(Path.Combine(folder, FileString(member, where)), where) },
                     "resourceLoadMode" => settings with { ResourceLoadMode = LoadMode(FileInt(member, where), where) },
+                    "network" => settings with { Network = Network(FileString(member, where), where) },
                     "dataFolder" => settings with { DataFolder = Path.GetFullPath(Path.Combine(folder, FileString(member, where))) },
                     "windowWidth" => settings with { WindowWidth = WindowSide(FileInt(member, where), where) },
                     "windowHeight" => settings with { WindowHeight = WindowSide(FileInt(member, where), where) },
@@ -163,6 +167,11 @@ public static class SettingsLoader
         {
             var where = Prefix + "RESOURCE_LOAD_MODE";
             settings = settings with { ResourceLoadMode = LoadMode(ParseInt(mode, where), where) };
+        }
+
+        if (Get("NETWORK") is { } network)
+        {
+            settings = settings with { Network = Network(network, Prefix + "NETWORK") };
         }
 
         if (Get("DATA_FOLDER") is { } data)
@@ -240,6 +249,11 @@ public static class SettingsLoader
         value is >= 0 and <= 5
             ? (ResourceLoadMode)value
             : throw new SettingsException($"{Capitalise(where)} must be a resource load mode from 0 to 5, not {value}.");
+
+    private static NetworkReachability Network(string text, string where) =>
+        NetworkSetting.TryParse(text, out var reachability)
+            ? reachability
+            : throw new SettingsException($"{Capitalise(where)} must be {NetworkSetting.Names}, not '{text}'.");
 
     private static int WindowSide(int value, string where) =>
         value is > 0 and <= MaxWindowSide

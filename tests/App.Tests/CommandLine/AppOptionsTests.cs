@@ -9,7 +9,7 @@ public sealed class AppOptionsTests
     [Fact]
     public void The_automation_flags_are_read()
     {
-        var options = AppOptions.Parse(["--headless", "--frames", "600", "--screenshot", "out/shot.png", "--screenshot-at", "30,120", "--mode", "1", "--network", "carrier", "--package-mb", "12", "--settings", "s.json", "--scene", "probe"]);
+        var options = AppOptions.Parse(["--headless", "--frames", "600", "--screenshot", "out/shot.png", "--screenshot-at", "30,120", "--mode", "1", "--network", "carrier", "--package-mb", "12", "--settings", "s.json", "--scene", "probe", "--click", "120:270,575.5", "--click", "300:467,344", "--timing"]);
 
         Assert.True(options.Headless);
         Assert.Equal(600, options.Frames);
@@ -21,6 +21,8 @@ public sealed class AppOptionsTests
         Assert.Equal("s.json", options.SettingsFile);
         Assert.Equal(StartScene.Probe, options.Scene);
         Assert.Equal("out/shot-30.png", options.ScreenshotPathFor(30));
+        Assert.Equal([new ScriptedClick(120, 270, 575.5f), new ScriptedClick(300, 467, 344)], options.Clicks);
+        Assert.True(options.Timing);
     }
 
     [Theory]
@@ -32,6 +34,10 @@ public sealed class AppOptionsTests
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--frames 5 --screenshot-at 2", "--screenshot-at needs --screenshot")]
     [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
+    [InlineData("--click 270,575", "FRAME:X,Y")]
+    [InlineData("--click 0:270,575", "from 1")]
+    [InlineData("--click 5:270", "FRAME:X,Y")]
+    [InlineData("--click 5:-1,3", "FRAME:X,Y")]
     public void A_bad_command_line_names_the_flag(string line, string expected)
     {
         var e = Assert.Throws<UsageException>(() => AppOptions.Parse(line.Split(' ')));

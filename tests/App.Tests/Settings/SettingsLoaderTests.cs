@@ -1,5 +1,6 @@
 using App.Settings;
 using BuiltIn.Launch;
+using Engine.Platform;
 
 namespace App.Tests.Settings;
 
@@ -48,6 +49,7 @@ public sealed class SettingsLoaderTests : IDisposable
               "trustedRootFile": "root.pem",
               "packagePublicKeyFile": "pub.pem",
               "resourceLoadMode": 2,
+              "network": "carrier",
               "dataFolder": "data",
               "windowWidth": 720,
               "windowHeight": 1280,
@@ -62,15 +64,17 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Equal(Path.Combine(_folder, "root.pem"), fromFile.ExtraTrustedRootFile);
         Assert.Equal(Path.Combine(_folder, "pub.pem"), fromFile.PackagePublicKeyFile);
         Assert.Equal(ResourceLoadMode.PackageWeb, fromFile.ResourceLoadMode);
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, fromFile.Network);
         Assert.Equal(Path.Combine(_folder, "data"), fromFile.DataFolder);
         Assert.Equal((720, 1280), (fromFile.WindowWidth, fromFile.WindowHeight));
 
         var overridden = SettingsLoader.Load(file, Env(
-            ("RESOURCE_HOST", "127.0.0.1:9443"), ("GATEWAY_KEY", Secret), ("RESOURCE_LOAD_MODE", "1"), ("WINDOW_SIZE", "400x800")));
+            ("RESOURCE_HOST", "127.0.0.1:9443"), ("GATEWAY_KEY", Secret), ("RESOURCE_LOAD_MODE", "1"), ("WINDOW_SIZE", "400x800"), ("NETWORK", "lan")));
         Assert.Equal("127.0.0.1:9443", overridden.ResourceHost);
         Assert.Equal(Secret, overridden.GatewayKey);
         Assert.Equal(ResourceLoadMode.PackageOffline, overridden.ResourceLoadMode);
         Assert.Equal((400, 800), (overridden.WindowWidth, overridden.WindowHeight));
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, overridden.Network);
         Assert.Equal("gw.example.com", overridden.GatewayHost);
     }
 
@@ -104,6 +108,7 @@ public sealed class SettingsLoaderTests : IDisposable
         { """{ "resourceLoadMode": 6 }""", "from 0 to 5" },
         { """{ "resourceLoadMode": "3" }""", "whole number" },
         { """{ "windowWidth": 0 }""", "from 1 to 8192" },
+        { """{ "network": "wifi" }""", "lan, carrier or none" },
         { """{ "trustedRootFile": "missing.pem" }""", "missing.pem" },
         { """[1, 2]""", "one JSON object" },
         { """{ "resourceHost": """, "not valid JSON" },
@@ -123,6 +128,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [Theory]
     [InlineData("RESOURCE_LOAD_MODE", "three")]
     [InlineData("RESOURCE_LOAD_MODE", "-1")]
+    [InlineData("NETWORK", "metered")]
     [InlineData("WINDOW_SIZE", "540")]
     [InlineData("WINDOW_SIZE", "540x0")]
     [InlineData("GATEWAY_HOST", "gw.example.com:notaport")]

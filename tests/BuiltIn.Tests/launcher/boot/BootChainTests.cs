@@ -52,6 +52,8 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.True(first.FirstDownloadFinish);
         Assert.Equal(host.Package.Version, first.LocalVersion);
         Assert.Equal(host.Package.Version, first.ServerVersion);
+        // The tips line may never show 100%: the last progress can share its frame with the hand-over, whose texts
+        // replace it before the frame ends. The bar keeps the full ratio.
         Assert.Equal(1f, first.Bar[^1]);
 
         var second = await host.BootAsync(data, 3, s_lan);
