@@ -24,6 +24,7 @@ internal sealed class PackageHost : IAsyncDisposable
         PrivateKey = privateKey;
         PublicKey = publicKey;
         ManifestKey = publicKey;
+        PackageUrl = server.BaseUrl + PackageSite.PackagePath;
     }
 
     public TempFolder Root { get; }
@@ -45,7 +46,8 @@ internal sealed class PackageHost : IAsyncDisposable
 
     public string CacheRoot => Path.Combine(Root.Path, "cache");
 
-    public string PackageUrl => Server.BaseUrl + PackageSite.PackagePath;
+    /// <summary>The package's base URL in the next <see cref="InitHosted"/>: the site's unless a test points it at another server.</summary>
+    public string PackageUrl { get; set; }
 
     public GameHost? Game { get; private set; }
 

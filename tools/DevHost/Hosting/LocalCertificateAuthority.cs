@@ -70,6 +70,16 @@ public sealed class LocalCertificateAuthority : IDisposable
     /// <summary>Writes the authority certificate as PEM to a file (for clients in other processes, such as curl).</summary>
     public void WriteAuthorityPem(string path) => File.WriteAllText(path, AuthorityPem());
 
+    /// <summary>The server certificate in PEM form, for a server in another process.</summary>
+    public string ServerCertificatePem() => ServerCertificate.ExportCertificatePem();
+
+    /// <summary>The server certificate's private key as PKCS#8 PEM, for a server in another process; keep it out of logs.</summary>
+    public string ServerKeyPem()
+    {
+        using var key = ServerCertificate.GetECDsaPrivateKey() ?? throw new InvalidOperationException("The server certificate has no private key.");
+        return key.ExportPkcs8PrivateKeyPem();
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {
