@@ -68,6 +68,24 @@ public sealed class BundleStreamTests : IDisposable
     }
 
     [Fact]
+    public async Task Span_and_asynchronous_reads_go_through_the_block_read_and_give_the_plain_bytes_once()
+    {
+        // A derived file stream must neither skip the transform nor apply it twice on the reads built on the block read.
+        var plain = Plain(5000);
+        using var stream = Open(Stored(plain));
+        var span = new byte[1000];
+        var asyncBuffer = new byte[1000];
+
+        var spanCount = stream.Read(span.AsSpan());
+        var asyncCount = await stream.ReadAsync(asyncBuffer.AsMemory());
+        var rest = new MemoryStream();
+        await stream.CopyToAsync(rest);
+
+        byte[] read = [.. span[..spanCount], .. asyncBuffer[..asyncCount], .. rest.ToArray()];
+        Assert.Equal(plain, read);
+    }
+
+    [Fact]
     public void The_decryption_service_loads_a_stored_bundle_with_its_content_crc()
     {
         var plainBundle = new MemoryStream();
