@@ -263,19 +263,26 @@ internal static class Pictures
         canvas.DrawRoundRect(rect, (height - 12) / 2f, (height - 12) / 2f, paint);
     }
 
-    public static void CloseButton(SKCanvas canvas, int width, int height)
+    // A round button face: a vertical gradient disc with a gold rim; leaves the paint in stroke style.
+    private static (SKPoint Centre, float Radius) RoundBadge(SKCanvas canvas, SKPaint paint, int width, int height, SKColor top, SKColor bottom)
     {
-        using var paint = new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round };
         var c = new SKPoint(width / 2f, height / 2f);
         var r = (width / 2f) - 5;
         paint.Color = SKColors.White;
-        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [new SKColor(0xff, 0x7a, 0x6a), new SKColor(0xc8, 0x2a, 0x2a)], SKShaderTileMode.Clamp);
+        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [top, bottom], SKShaderTileMode.Clamp);
         canvas.DrawCircle(c, r, paint);
         paint.Shader = null;
         paint.Style = SKPaintStyle.Stroke;
         paint.StrokeWidth = 4;
         paint.Color = new SKColor(0xff, 0xe3, 0x9a);
         canvas.DrawCircle(c, r, paint);
+        return (c, r);
+    }
+
+    public static void CloseButton(SKCanvas canvas, int width, int height)
+    {
+        using var paint = new SKPaint { IsAntialias = true, StrokeCap = SKStrokeCap.Round };
+        var (c, r) = RoundBadge(canvas, paint, width, height, new SKColor(0xff, 0x7a, 0x6a), new SKColor(0xc8, 0x2a, 0x2a));
         paint.StrokeWidth = 9;
         paint.Color = SKColors.White;
         var d = r * 0.42f;
@@ -286,16 +293,7 @@ internal static class Pictures
     public static void SupportButton(SKCanvas canvas, int width, int height)
     {
         using var paint = new SKPaint { IsAntialias = true };
-        var c = new SKPoint(width / 2f, height / 2f);
-        var r = (width / 2f) - 5;
-        paint.Color = SKColors.White;
-        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height), [new SKColor(0x4c, 0xc9, 0xd8), new SKColor(0x17, 0x6d, 0x8e)], SKShaderTileMode.Clamp);
-        canvas.DrawCircle(c, r, paint);
-        paint.Shader = null;
-        paint.Style = SKPaintStyle.Stroke;
-        paint.StrokeWidth = 4;
-        paint.Color = new SKColor(0xff, 0xe3, 0x9a);
-        canvas.DrawCircle(c, r, paint);
+        var (c, r) = RoundBadge(canvas, paint, width, height, new SKColor(0x4c, 0xc9, 0xd8), new SKColor(0x17, 0x6d, 0x8e));
         paint.Style = SKPaintStyle.Fill;
         paint.Color = SKColors.White;
         using var face = SKFontManager.Default.MatchFamily("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default;
