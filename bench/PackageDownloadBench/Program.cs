@@ -38,15 +38,15 @@ public static class Program
             RemoteServices = new RemoteServices(args[0], args[0]),
             CacheFolder = Path.Combine(args[3], "packages"),
         });
-        Run(host, init);
+        Run(init);
         var version = package.RequestPackageVersionAsync(true, 60);
-        Run(host, version);
+        Run(version);
         var manifest = package.UpdatePackageManifestAsync(version.PackageVersion ?? "?", true, 60);
-        Run(host, manifest);
+        Run(manifest);
         var download = Stopwatch.StartNew();
         var downloader = package.CreateResourceDownloader(["base"], 10, 3, 60);
         downloader.BeginDownload();
-        Run(host, downloader);
+        Run(downloader);
         download.Stop();
 
         Console.WriteLine($"status {downloader.Status} {downloader.Error}");
@@ -58,17 +58,9 @@ public static class Program
     }
 
     /// <summary>Runs real-clock frames until the operation is done, at most 60 a second while nothing arrives.</summary>
-    private static void Run(GameHost host, PackageOperation operation)
+    private static void Run(PackageOperation operation)
     {
-        while (!operation.IsDone)
-        {
-            host.StepRealTime();
-            if (!operation.IsDone)
-            {
-                PackageManager.WaitForBackgroundWork(16);
-            }
-        }
-
+        PackageManager.StepRealTimeUntilDone(operation);
         if (operation.Status != OperationStatus.Succeeded)
         {
             Console.Error.WriteLine($"{operation.GetType().Name} failed: {operation.Error}");

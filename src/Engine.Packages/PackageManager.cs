@@ -88,6 +88,25 @@ public static class PackageManager
     public static bool WaitForBackgroundWork(int millisecondsTimeout) => WorkQueued.WaitOne(millisecondsTimeout);
 
     /// <summary>
+    /// Runs real-clock frames of the manager's engine until <paramref name="operation"/> is done, waiting for
+    /// thread-pool work between frames (at most about 60 frames a second while nothing arrives); for headless drivers.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The manager is not initialised.</exception>
+    public static void StepRealTimeUntilDone(PackageOperation operation)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        var host = Host;
+        while (!operation.IsDone)
+        {
+            host.StepRealTime();
+            if (!operation.IsDone)
+            {
+                WaitForBackgroundWork(16);
+            }
+        }
+    }
+
+    /// <summary>
     /// Initialises the manager on the current engine with <paramref name="logger"/>; a second call on the same engine
     /// does nothing. When the engine it was initialised on is no longer the current one (a new engine in the same
     /// process), the old state is destroyed first.

@@ -131,9 +131,8 @@ public sealed class ResourcePackage
                 throw new InvalidDataException($"'{packageVersion}' is not a valid version of '{PackageName}'.");
             }
 
-            RequirePublicKey(PackageFiles.ManifestFileName(PackageName, packageVersion));
-
             var manifestName = PackageFiles.ManifestFileName(PackageName, packageVersion);
+            RequirePublicKey(manifestName);
             var signatureName = PackageFiles.SignatureFileName(PackageName, packageVersion);
             var manifests = Path.Combine(cache!, "manifests");
             PackageManifest? manifest = null;
@@ -263,17 +262,7 @@ public sealed class ResourcePackage
 
     internal void Unload()
     {
-        lock (_bundleGate)
-        {
-            foreach (var (bundle, stream) in _bundles.Values)
-            {
-                bundle.Dispose();
-                stream?.Dispose();
-            }
-
-            _bundles.Clear();
-        }
-
+        DropBundles();
         if (Mode == PlayMode.Web && _cacheFolder is not null)
         {
             try
@@ -290,6 +279,12 @@ public sealed class ResourcePackage
     private void Activate(PackageState state)
     {
         _state = state;
+        DropBundles();
+    }
+
+    /// <summary>Unloads every loaded bundle and closes its stream.</summary>
+    private void DropBundles()
+    {
         lock (_bundleGate)
         {
             foreach (var (bundle, stream) in _bundles.Values)
@@ -468,29 +463,7 @@ public sealed class ResourcePackage
 
         var bundle = manifest.Bundles[asset.BundleIndex];
         var path = await ResolveBundleFileAsync(bundle).ConfigureAwait(false);
-        Bundle? loaded;
-        lock (_bundleGate)
-        {
-            loaded = _bundles.TryGetValue(bundle.FileName, out var entry) ? entry.Bundle : null;
-        }
-
-        if (loaded is null)
-        {
-            Stream? stream = null;
-            if (_decryption is not null)
-            {
-                var request = _decryption.LoadBundleAsync(new BundleFileInfo(bundle.BundleName, path, bundle.ContentCrc), out stream);
-                loaded = await request.Task.ConfigureAwait(false);
-            }
-            else
-            {
-                stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-                loaded = Bundle.LoadFromStream(stream, bundle.ContentCrc, PlainReadBufferSize);
-            }
-
-            loaded = Keep(bundle, loaded, stream);
-        }
-
+        var loaded = await GetBundleAsync(bundle, path).ConfigureAwait(false);
         return Convert(asset.AssetPath, loaded.LoadBytes(asset.AssetPath), info.AssetType);
     }
 
@@ -561,27 +534,53 @@ public sealed class ResourcePackage
 
     private Bundle GetBundle(ManifestBundle bundle, string path)
     {
-        lock (_bundleGate)
+        if (FindLoaded(bundle) is { } kept)
         {
-            if (_bundles.TryGetValue(bundle.FileName, out var entry))
-            {
-                return entry.Bundle;
-            }
+            return kept;
+        }
+
+        Stream? stream;
+        var loaded = _decryption is not null
+            ? _decryption.LoadBundle(new BundleFileInfo(bundle.BundleName, path, bundle.ContentCrc), out stream)
+            : LoadPlain(bundle, path, out stream);
+        return Keep(bundle, loaded, stream);
+    }
+
+    private async Task<Bundle> GetBundleAsync(ManifestBundle bundle, string path)
+    {
+        if (FindLoaded(bundle) is { } kept)
+        {
+            return kept;
         }
 
         Stream? stream;
         Bundle? loaded;
         if (_decryption is not null)
         {
-            loaded = _decryption.LoadBundle(new BundleFileInfo(bundle.BundleName, path, bundle.ContentCrc), out stream);
+            var request = _decryption.LoadBundleAsync(new BundleFileInfo(bundle.BundleName, path, bundle.ContentCrc), out stream);
+            loaded = await request.Task.ConfigureAwait(false);
         }
         else
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            loaded = Bundle.LoadFromStream(stream, bundle.ContentCrc, PlainReadBufferSize);
+            loaded = LoadPlain(bundle, path, out stream);
         }
 
         return Keep(bundle, loaded, stream);
+    }
+
+    private Bundle? FindLoaded(ManifestBundle bundle)
+    {
+        lock (_bundleGate)
+        {
+            return _bundles.TryGetValue(bundle.FileName, out var entry) ? entry.Bundle : null;
+        }
+    }
+
+    /// <summary>Loads an untransformed bundle file; the stream stays open while the bundle is loaded.</summary>
+    private static Bundle? LoadPlain(ManifestBundle bundle, string path, out Stream stream)
+    {
+        stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return Bundle.LoadFromStream(stream, bundle.ContentCrc, PlainReadBufferSize);
     }
 
     private Bundle Keep(ManifestBundle bundle, Bundle? loaded, Stream? stream)

@@ -6,29 +6,19 @@ using PackageBuilder;
 
 namespace Engine.Packages.Tests;
 
-public sealed class PlayModeTests : IAsyncLifetime
+public sealed class PlayModeTests : BuiltPackageTests
 {
-    private PackageHost _host = null!;
+    private string Streaming => Path.Combine(Host.Root.Path, "streaming");
 
-    private string Streaming => Path.Combine(_host.Root.Path, "streaming");
-
-    private string Resources => Path.Combine(_host.Root.Path, "resources");
-
-    public async Task InitializeAsync()
-    {
-        _host = await PackageHost.StartAsync();
-        _host.Build("1");
-    }
-
-    public async Task DisposeAsync() => await _host.DisposeAsync();
+    private string Resources => Path.Combine(Host.Root.Path, "resources");
 
     private void BuildBuiltinCopy(IReadOnlyList<string>? tags) => PackageBuild.Build(new BuildOptions
     {
-        AssetFolder = _host.AssetFolder,
-        OutputFolder = _host.SiteFolder,
+        AssetFolder = Host.AssetFolder,
+        OutputFolder = Host.SiteFolder,
         PackageName = PackageHost.PackageName,
         PackageVersion = "1",
-        PrivateKeyPem = _host.PrivateKey,
+        PrivateKeyPem = Host.PrivateKey,
         BuiltinOutputFolder = Streaming,
         BuiltinResourcesFolder = Resources,
         BuiltinTags = tags,
@@ -36,28 +26,28 @@ public sealed class PlayModeTests : IAsyncLifetime
 
     private InitializeOperation Init(InitializeParameters parameters)
     {
-        _host.NewGame();
+        Host.NewGame();
         var package = PackageManager.CreatePackage(PackageHost.PackageName);
         var init = package.InitializeAsync(parameters);
-        _host.Pump(init);
+        Host.Pump(init);
         return init;
     }
 
-    private byte[] Source(string path) => File.ReadAllBytes(Path.Combine(_host.AssetFolder, path));
+    private byte[] Source(string path) => File.ReadAllBytes(Path.Combine(Host.AssetFolder, path));
 
     [Fact]
     public void Simulated_mode_reads_assets_straight_from_the_asset_folder()
     {
-        _host.NewGame();
-        var root = _host.Root.Sub("simulated");
-        Directory.CreateSymbolicLink(Path.Combine(root, PackageHost.PackageName), _host.AssetFolder);
+        Host.NewGame();
+        var root = Host.Root.Sub("simulated");
+        Directory.CreateSymbolicLink(Path.Combine(root, PackageHost.PackageName), Host.AssetFolder);
         PackageManager.SimulatedAssetsRoot = root;
         try
         {
             var manifestPath = PackageManager.SimulateBuild("BuiltinBuildPipeline", PackageHost.PackageName);
             var package = PackageManager.CreatePackage(PackageHost.PackageName);
             var init = package.InitializeAsync(new SimulatedModeParameters { SimulatedManifestPath = manifestPath });
-            _host.Pump(init);
+            Host.Pump(init);
 
             Assert.Equal(OperationStatus.Succeeded, init.Status);
             Assert.Equal("Simulated", init.PackageVersion);
@@ -94,10 +84,10 @@ public sealed class PlayModeTests : IAsyncLifetime
     public void The_built_in_copy_ships_with_the_app_so_it_needs_no_key_but_is_verified_with_one(string key, bool accepted)
     {
         BuildBuiltinCopy(null);
-        _host.ManifestKey = key switch
+        Host.ManifestKey = key switch
         {
             "none" => null,
-            "site" => _host.PublicKey,
+            "site" => Host.PublicKey,
             _ => Engine.Packages.Manifests.ManifestSignature.CreateKeyPair().PublicKeyPem,
         };
 
@@ -142,7 +132,7 @@ public sealed class PlayModeTests : IAsyncLifetime
         var init = Init(new WebModeParameters
         {
             DecryptionServices = new XorDecryption(),
-            RemoteServices = new JoinedRemote(_host.PackageUrl, _host.PackageUrl),
+            RemoteServices = new JoinedRemote(Host.PackageUrl, Host.PackageUrl),
             BuiltinFolder = Path.Combine(Streaming, "packages"),
         });
         Assert.Equal("1", init.PackageVersion);
@@ -151,22 +141,22 @@ public sealed class PlayModeTests : IAsyncLifetime
         Assert.Equal(0, package.CreateResourceDownloader(["base"], 10, 3).TotalDownloadCount);
         Assert.Equal(1, package.CreateResourceDownloader(["base", "extra"], 10, 3).TotalDownloadCount);
         var big = package.LoadAssetAsync<TextAsset>("Assets/Extra/big");
-        _host.Pump(big);
+        Host.Pump(big);
         Assert.True(big.Status == OperationStatus.Succeeded, big.Error);
         Assert.Equal(Source("Assets/Extra/big.bytes"), big.GetAssetObject<TextAsset>()!.Bytes);
-        Assert.DoesNotContain(_host.Site.Faults.RequestedFiles, f => f.Contains("base", StringComparison.Ordinal));
+        Assert.DoesNotContain(Host.Site.Faults.RequestedFiles, f => f.Contains("base", StringComparison.Ordinal));
 
         var processCache = Path.GetDirectoryName(package.CacheFolder)!;
         Assert.StartsWith(Path.GetTempPath(), processCache, StringComparison.Ordinal);
-        _host.DisposeGame();
+        Host.DisposeGame();
         Assert.False(Directory.Exists(processCache));
     }
 
     [Fact]
     public void Asset_information_names_the_error_for_a_location_the_package_does_not_list()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
 
         var info = package.GetAssetInfo("Assets/Nowhere/thing");
         var handle = package.LoadAssetSync(info);
@@ -182,11 +172,11 @@ public sealed class PlayModeTests : IAsyncLifetime
     [Fact]
     public void An_async_load_as_an_unsupported_type_fails_with_the_reason()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
 
         var handle = package.LoadAssetAsync("Assets/Extra/small", typeof(Uri));
-        _host.Pump(handle);
+        Host.Pump(handle);
 
         Assert.Equal(OperationStatus.Failed, handle.Status);
         Assert.Contains("cannot be loaded as Uri", handle.Error);

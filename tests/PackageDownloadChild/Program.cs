@@ -35,13 +35,13 @@ internal static class Program
         PackageManager.ManifestPublicKeyPem = File.ReadAllText(args[2]);
         PackageManager.Initialize(new ErrorLogger());
         var package = PackageManager.CreatePackage(name);
-        if (!Run(host, package.InitializeAsync(new HostedModeParameters { RemoteServices = new Remote(url), CacheFolder = cacheRoot })))
+        if (!Run(package.InitializeAsync(new HostedModeParameters { RemoteServices = new Remote(url), CacheFolder = cacheRoot })))
         {
             return 1;
         }
 
         var version = package.RequestPackageVersionAsync(true, 60);
-        if (!Run(host, version) || !Run(host, package.UpdatePackageManifestAsync(version.PackageVersion!, true, 60)))
+        if (!Run(version) || !Run(package.UpdatePackageManifestAsync(version.PackageVersion!, true, 60)))
         {
             return 1;
         }
@@ -61,22 +61,14 @@ internal static class Program
             output.WriteLine($"progress {count} {bytes}");
         };
         downloader.BeginDownload();
-        Run(host, downloader);
+        Run(downloader);
         output.WriteLine($"finished {downloader.Status}");
         return downloader.Status == OperationStatus.Succeeded ? 0 : 1;
     }
 
-    private static bool Run(GameHost host, PackageOperation operation)
+    private static bool Run(PackageOperation operation)
     {
-        while (!operation.IsDone)
-        {
-            host.StepRealTime();
-            if (!operation.IsDone)
-            {
-                PackageManager.WaitForBackgroundWork(16);
-            }
-        }
-
+        PackageManager.StepRealTimeUntilDone(operation);
         if (operation.Status != OperationStatus.Succeeded)
         {
             Console.Error.WriteLine($"{operation.GetType().Name} failed: {operation.Error}");

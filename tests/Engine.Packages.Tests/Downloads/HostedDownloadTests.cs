@@ -6,18 +6,8 @@ using Engine.Packages.Tests.Support;
 
 namespace Engine.Packages.Tests.Downloads;
 
-public sealed class HostedDownloadTests : IAsyncLifetime
+public sealed class HostedDownloadTests : BuiltPackageTests
 {
-    private PackageHost _host = null!;
-
-    public async Task InitializeAsync()
-    {
-        _host = await PackageHost.StartAsync();
-        _host.Build("1");
-    }
-
-    public async Task DisposeAsync() => await _host.DisposeAsync();
-
     private static string FileOf(ResourcePackage package, string assetPath)
     {
         var manifest = package.ActiveManifest!;
@@ -32,7 +22,7 @@ public sealed class HostedDownloadTests : IAsyncLifetime
         downloader.OnFileStart = (file, size) => events.Add($"start {file}");
         downloader.OnFinished = ok => events.Add($"over {ok}");
         downloader.BeginDownload();
-        _host.Pump(downloader);
+        Host.Pump(downloader);
         return (downloader, events);
     }
 
@@ -40,7 +30,7 @@ public sealed class HostedDownloadTests : IAsyncLifetime
     private void AssertCacheHoldsOnlyGoodFiles(ResourcePackage package)
     {
         var byName = package.ActiveManifest!.Bundles.ToDictionary(b => b.FileName);
-        foreach (var file in Directory.EnumerateFiles(_host.CachedBundles))
+        foreach (var file in Directory.EnumerateFiles(Host.CachedBundles))
         {
             Assert.True(byName.TryGetValue(Path.GetFileName(file), out var bundle), $"unexpected file {file}");
             Assert.Equal(bundle.FileHash, PackageHost.Sha256(file));
@@ -50,9 +40,9 @@ public sealed class HostedDownloadTests : IAsyncLifetime
     [Fact]
     public void The_base_tag_downloads_in_parallel_and_its_assets_load_with_their_bytes()
     {
-        var package = _host.InitHosted();
+        var package = Host.InitHosted();
         Assert.Null(package.GetPackageVersion());
-        Assert.Equal("1", _host.UpdateToRemote(package));
+        Assert.Equal("1", Host.UpdateToRemote(package));
         Assert.Equal("1", package.GetPackageVersion());
 
         var progress = new List<long>();
@@ -63,24 +53,24 @@ public sealed class HostedDownloadTests : IAsyncLifetime
         var finished = new List<bool>();
         downloader.OnFinished = finished.Add;
         downloader.BeginDownload();
-        _host.Pump(downloader);
+        Host.Pump(downloader);
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.Equal([true], finished);
         Assert.Equal(10, downloader.CurrentDownloadCount);
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
         Assert.Equal(downloader.TotalDownloadBytes, progress[^1]);
-        Assert.Equal(10, Directory.GetFiles(_host.CachedBundles).Length);
+        Assert.Equal(10, Directory.GetFiles(Host.CachedBundles).Length);
         AssertCacheHoldsOnlyGoodFiles(package);
 
-        var expected = File.ReadAllBytes(Path.Combine(_host.AssetFolder, "Assets/Base/file03.bytes"));
+        var expected = File.ReadAllBytes(Path.Combine(Host.AssetFolder, "Assets/Base/file03.bytes"));
         var sync = package.LoadAssetSync<TextAsset>("Assets/Base/file03");
         Assert.Equal(OperationStatus.Succeeded, sync.Status);
         Assert.Equal(expected, sync.GetAssetObject<TextAsset>()!.Bytes);
 
         var async = package.LoadAssetAsync<TextAsset>("Assets/Base/file03.bytes");
         Assert.False(async.IsDone);
-        _host.Pump(async);
+        Host.Pump(async);
         Assert.Equal(expected, async.GetAssetObject<TextAsset>()!.Bytes);
 
         // A second downloader finds nothing left to fetch.
@@ -90,39 +80,39 @@ public sealed class HostedDownloadTests : IAsyncLifetime
     [Fact]
     public void A_second_version_downloads_only_the_changed_files()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         Download(package);
         var before = package.ActiveManifest!.Bundles.Select(b => b.FileName).ToHashSet();
 
-        _host.WriteAsset("Assets/Base/file02.bytes", 22_000, seed: 902);
-        _host.WriteAsset("Assets/Base/file07.bytes", 27_000, seed: 907);
-        _host.Build("2");
-        _host.Site.Faults.ResetCounts();
+        Host.WriteAsset("Assets/Base/file02.bytes", 22_000, seed: 902);
+        Host.WriteAsset("Assets/Base/file07.bytes", 27_000, seed: 907);
+        Host.Build("2");
+        Host.Site.Faults.ResetCounts();
 
-        Assert.Equal("2", _host.UpdateToRemote(package));
+        Assert.Equal("2", Host.UpdateToRemote(package));
         var (downloader, _) = Download(package);
 
         var changed = package.ActiveManifest!.Bundles.Where(b => b.Tags.Contains("base") && !before.Contains(b.FileName)).Select(b => b.FileName).Order().ToList();
         Assert.Equal(2, changed.Count);
         Assert.Equal(changed, downloader.FileNames.Order());
-        Assert.Equal(changed, _host.Site.Faults.RequestedFiles.Where(f => f.EndsWith(".bundle", StringComparison.Ordinal)).Order());
+        Assert.Equal(changed, Host.Site.Faults.RequestedFiles.Where(f => f.EndsWith(".bundle", StringComparison.Ordinal)).Order());
         var reloaded = package.LoadAssetSync<TextAsset>("Assets/Base/file07");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_host.AssetFolder, "Assets/Base/file07.bytes")), reloaded.GetAssetObject<TextAsset>()!.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Host.AssetFolder, "Assets/Base/file07.bytes")), reloaded.GetAssetObject<TextAsset>()!.Bytes);
     }
 
     [Fact]
     public void A_file_failing_twice_then_succeeding_completes_without_an_error()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         var file = FileOf(package, "Assets/Base/file04.bytes");
-        _host.Site.Faults.FailFirst(file, 2);
+        Host.Site.Faults.FailFirst(file, 2);
 
         var (downloader, events) = Download(package);
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
-        Assert.Equal(3, _host.Site.Faults.RequestCount(file));
+        Assert.Equal(3, Host.Site.Faults.RequestCount(file));
         Assert.DoesNotContain(events, e => e.StartsWith("error", StringComparison.Ordinal));
         AssertCacheHoldsOnlyGoodFiles(package);
     }
@@ -132,148 +122,148 @@ public sealed class HostedDownloadTests : IAsyncLifetime
     [InlineData(500)]
     public void A_file_failing_beyond_its_retries_fails_the_download_by_name_while_the_others_complete(int status)
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         var file = FileOf(package, "Assets/Base/file05.bytes");
-        _host.Site.Faults.AlwaysFail(file, status);
+        Host.Site.Faults.AlwaysFail(file, status);
 
         var (downloader, events) = Download(package);
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains(file, downloader.Error);
-        Assert.Equal(4, _host.Site.Faults.RequestCount(file));
+        Assert.Equal(4, Host.Site.Faults.RequestCount(file));
         Assert.Single(events, e => e.StartsWith($"error {file}", StringComparison.Ordinal));
         Assert.Equal("over False", events[^1]);
         Assert.Equal(9, downloader.CurrentDownloadCount);
-        Assert.Equal(9, Directory.GetFiles(_host.CachedBundles).Length);
-        Assert.False(File.Exists(Path.Combine(_host.CachedBundles, file)));
+        Assert.Equal(9, Directory.GetFiles(Host.CachedBundles).Length);
+        Assert.False(File.Exists(Path.Combine(Host.CachedBundles, file)));
         AssertCacheHoldsOnlyGoodFiles(package);
     }
 
     [Fact]
     public void A_connection_dropped_mid_file_resumes_with_a_range_and_is_verified_whole()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         var file = FileOf(package, "Assets/Base/file09.bytes");
-        _host.Site.Faults.DropMidFile(file, afterBytes: 10_000);
+        Host.Site.Faults.DropMidFile(file, afterBytes: 10_000);
 
         var (downloader, _) = Download(package);
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
-        Assert.Equal(2, _host.Site.Faults.RequestCount(file));
+        Assert.Equal(2, Host.Site.Faults.RequestCount(file));
         // The resumed request asks for the rest from what arrived before the drop (bytes in flight may be lost).
-        Assert.InRange(Assert.Single(_host.Site.Faults.RangeStarts(file)), 1, 10_000);
+        Assert.InRange(Assert.Single(Host.Site.Faults.RangeStarts(file)), 1, 10_000);
         AssertCacheHoldsOnlyGoodFiles(package);
     }
 
     [Fact]
     public void Corrupted_bytes_are_rejected_and_the_file_fetched_again()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         var file = FileOf(package, "Assets/Base/file01.bytes");
-        _host.Site.Faults.Corrupt(file);
+        Host.Site.Faults.Corrupt(file);
 
         var (downloader, _) = Download(package);
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
-        Assert.Equal(2, _host.Site.Faults.RequestCount(file));
-        Assert.Empty(_host.Site.Faults.RangeStarts(file));
-        Assert.Contains(_host.Logger.Lines, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("does not match", StringComparison.Ordinal));
+        Assert.Equal(2, Host.Site.Faults.RequestCount(file));
+        Assert.Empty(Host.Site.Faults.RangeStarts(file));
+        Assert.Contains(Host.Logger.Lines, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("does not match", StringComparison.Ordinal));
         AssertCacheHoldsOnlyGoodFiles(package);
     }
 
     [Fact]
     public void A_silent_server_ends_the_attempt_at_the_time_out_and_the_retry_completes()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         var file = FileOf(package, "Assets/Base/file06.bytes");
-        _host.Site.Faults.Silent(file);
+        Host.Site.Faults.Silent(file);
         var downloader = package.CreateResourceDownloader(["base"], 10, 3, 60);
         downloader.BeginDownload();
 
-        _host.PumpUntil(() => downloader.CurrentDownloadCount == 9 && _host.Site.Faults.RequestCount(file) == 1);
+        Host.PumpUntil(() => downloader.CurrentDownloadCount == 9 && Host.Site.Faults.RequestCount(file) == 1);
         Assert.False(downloader.IsDone);
-        _host.Clock.Advance(TimeSpan.FromSeconds(59));
-        _host.Game!.StepFrames(3, 0.02);
-        Assert.Equal(1, _host.Site.Faults.RequestCount(file));
-        _host.Clock.Advance(TimeSpan.FromSeconds(2));
-        _host.Pump(downloader);
+        Host.Clock.Advance(TimeSpan.FromSeconds(59));
+        Host.Game!.StepFrames(3, 0.02);
+        Assert.Equal(1, Host.Site.Faults.RequestCount(file));
+        Host.Clock.Advance(TimeSpan.FromSeconds(2));
+        Host.Pump(downloader);
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
-        Assert.Equal(2, _host.Site.Faults.RequestCount(file));
-        Assert.Contains(_host.Logger.Lines, l => l.Contains("received nothing for 60 s", StringComparison.Ordinal));
+        Assert.Equal(2, Host.Site.Faults.RequestCount(file));
+        Assert.Contains(Host.Logger.Lines, l => l.Contains("received nothing for 60 s", StringComparison.Ordinal));
         AssertCacheHoldsOnlyGoodFiles(package);
     }
 
     [Fact]
     public void After_a_stop_mid_download_a_restart_fetches_only_what_is_missing_and_resumes_the_part()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         Assert.Equal(OperationStatus.Succeeded, Download(package).Downloader.Status);
         var extra = FileOf(package, "Assets/Extra/big.bytes");
-        _host.Site.Faults.DropMidFile(extra, afterBytes: 100_000);
+        Host.Site.Faults.DropMidFile(extra, afterBytes: 100_000);
         Assert.Equal(OperationStatus.Failed, Download(package, "extra", retries: 0).Downloader.Status);
 
         // The process goes away: nothing is shut down in order, only the files on disk remain.
-        _host.DisposeGame();
-        _host.Site.Faults.Clear();
-        _host.Site.Faults.ResetCounts();
-        var restarted = _host.InitHosted();
+        Host.DisposeGame();
+        Host.Site.Faults.Clear();
+        Host.Site.Faults.ResetCounts();
+        var restarted = Host.InitHosted();
 
         Assert.Equal("1", restarted.GetPackageVersion());
         Assert.Equal(0, restarted.CreateResourceDownloader(["base"], 10, 3, 60).TotalDownloadCount);
         var (downloader, _) = Download(restarted, "extra");
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
-        Assert.Equal([extra], _host.Site.Faults.RequestedFiles);
-        Assert.InRange(Assert.Single(_host.Site.Faults.RangeStarts(extra)), 1, 100_000);
+        Assert.Equal([extra], Host.Site.Faults.RequestedFiles);
+        Assert.InRange(Assert.Single(Host.Site.Faults.RangeStarts(extra)), 1, 100_000);
         AssertCacheHoldsOnlyGoodFiles(restarted);
         var big = restarted.LoadAssetSync<TextAsset>("Assets/Extra/big");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_host.AssetFolder, "Assets/Extra/big.bytes")), big.GetAssetObject<TextAsset>()!.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Host.AssetFolder, "Assets/Extra/big.bytes")), big.GetAssetObject<TextAsset>()!.Bytes);
     }
 
     [Fact]
     public void A_cancelled_download_fails_and_keeps_its_good_files()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         var file = FileOf(package, "Assets/Base/file00.bytes");
-        _host.Site.Faults.Silent(file, times: null);
+        Host.Site.Faults.Silent(file, times: null);
         var downloader = package.CreateResourceDownloader(["base"], 10, 3, 60);
         var finished = new List<bool>();
         downloader.OnFinished = finished.Add;
         downloader.BeginDownload();
-        _host.PumpUntil(() => downloader.CurrentDownloadCount == 9);
+        Host.PumpUntil(() => downloader.CurrentDownloadCount == 9);
 
         downloader.CancelDownload();
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Equal("The download was cancelled.", downloader.Error);
         Assert.Equal([false], finished);
-        Assert.Equal(9, Directory.GetFiles(_host.CachedBundles).Length);
+        Assert.Equal(9, Directory.GetFiles(Host.CachedBundles).Length);
         AssertCacheHoldsOnlyGoodFiles(package);
     }
 
     [Fact]
     public void A_whole_part_file_left_by_a_stop_before_its_move_is_checked_and_kept_without_a_request()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
         Download(package);
         var file = FileOf(package, "Assets/Base/file08.bytes");
-        var partial = Path.Combine(_host.CacheRoot, PackageHost.PackageName, "partial");
+        var partial = Path.Combine(Host.CacheRoot, PackageHost.PackageName, "partial");
         Directory.CreateDirectory(partial);
-        File.Move(Path.Combine(_host.CachedBundles, file), Path.Combine(partial, file + ".part"));
-        _host.Site.Faults.ResetCounts();
+        File.Move(Path.Combine(Host.CachedBundles, file), Path.Combine(partial, file + ".part"));
+        Host.Site.Faults.ResetCounts();
 
         var (downloader, _) = Download(package);
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.Equal(1, downloader.TotalDownloadCount);
-        Assert.Equal(0, _host.Site.Faults.RequestCount(file));
+        Assert.Equal(0, Host.Site.Faults.RequestCount(file));
         AssertCacheHoldsOnlyGoodFiles(package);
     }
 }

@@ -7,31 +7,21 @@ using Engine.Packages.Tests.Support;
 namespace Engine.Packages.Tests.Downloads;
 
 // The download runs in a child process that is killed (SIGKILL) mid-file, then restarts here over the same cache.
-public sealed class KilledDownloadTests : IAsyncLifetime
+public sealed class KilledDownloadTests : BuiltPackageTests
 {
-    private PackageHost _host = null!;
-
-    public async Task InitializeAsync()
-    {
-        _host = await PackageHost.StartAsync();
-        _host.Build("1");
-    }
-
-    public async Task DisposeAsync() => await _host.DisposeAsync();
-
     private Process StartChild(string tags, int parallel)
     {
-        var authority = Path.Combine(_host.Root.Path, "authority.pem");
-        var publicKey = Path.Combine(_host.Root.Path, "package.pub.pem");
-        _host.Server.Authority.WriteAuthorityPem(authority);
-        File.WriteAllText(publicKey, _host.PublicKey);
+        var authority = Path.Combine(Host.Root.Path, "authority.pem");
+        var publicKey = Path.Combine(Host.Root.Path, "package.pub.pem");
+        Host.Server.Authority.WriteAuthorityPem(authority);
+        File.WriteAllText(publicKey, Host.PublicKey);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "PackageDownloadChild.dll"), _host.PackageUrl, authority, publicKey, _host.CacheRoot, PackageHost.PackageName, tags, parallel.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "PackageDownloadChild.dll"), Host.PackageUrl, authority, publicKey, Host.CacheRoot, PackageHost.PackageName, tags, parallel.ToString(System.Globalization.CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(arg);
         }
@@ -42,14 +32,14 @@ public sealed class KilledDownloadTests : IAsyncLifetime
     [Fact]
     public async Task A_download_killed_mid_file_restarts_without_fetching_completed_files_and_ends_verified()
     {
-        var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(_host.SiteFolder, PackageFiles.ManifestFileName(PackageHost.PackageName, "1"))), "site");
+        var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(Host.SiteFolder, PackageFiles.ManifestFileName(PackageHost.PackageName, "1"))), "site");
         var baseFiles = manifest.Bundles.Where(b => b.Tags.Contains("base")).Select(b => b.FileName).Order().ToList();
         var extra = manifest.Bundles.Single(b => b.Tags.Contains("extra"));
         var baseBytes = manifest.Bundles.Where(b => b.Tags.Contains("base")).Sum(b => b.FileSize);
 
         // The base files come at once; the 300-KB extra bundle at 32 KB/s. The child is killed once every base file is
         // in and the extra one has come far enough past the part file's 64-KB write buffer to have bytes on disk.
-        _host.Site.Faults.Slow(extra.FileName, 32 * 1024);
+        Host.Site.Faults.Slow(extra.FileName, 32 * 1024);
         var completed = new List<string>();
         var lines = new List<string>();
         using (var child = StartChild("base,extra", 10))
@@ -83,27 +73,27 @@ public sealed class KilledDownloadTests : IAsyncLifetime
         }
 
         Assert.Equal(baseFiles, completed.Order().ToList());
-        var partial = Path.Combine(_host.CacheRoot, PackageHost.PackageName, "partial");
+        var partial = Path.Combine(Host.CacheRoot, PackageHost.PackageName, "partial");
         var partLength = new FileInfo(Path.Combine(partial, extra.FileName + ".part")).Length;
         Assert.InRange(partLength, 1, extra.FileSize - 1);
-        Assert.Equal(baseFiles, Directory.GetFiles(_host.CachedBundles).Select(f => Path.GetFileName(f)).Order().ToList());
+        Assert.Equal(baseFiles, Directory.GetFiles(Host.CachedBundles).Select(f => Path.GetFileName(f)).Order().ToList());
 
-        _host.Site.Faults.Clear();
-        _host.Site.Faults.ResetCounts();
-        var restarted = _host.InitHosted();
+        Host.Site.Faults.Clear();
+        Host.Site.Faults.ResetCounts();
+        var restarted = Host.InitHosted();
         Assert.Equal("1", restarted.GetPackageVersion());
         var downloader = restarted.CreateResourceDownloader(["base", "extra"], 10, 3, 60);
         Assert.Equal([extra.FileName], downloader.FileNames);
         downloader.BeginDownload();
-        _host.Pump(downloader);
+        Host.Pump(downloader);
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
-        Assert.Equal([extra.FileName], _host.Site.Faults.RequestedFiles);
-        Assert.Equal([partLength], _host.Site.Faults.RangeStarts(extra.FileName));
+        Assert.Equal([extra.FileName], Host.Site.Faults.RequestedFiles);
+        Assert.Equal([partLength], Host.Site.Faults.RangeStarts(extra.FileName));
         Assert.Empty(Directory.Exists(partial) ? Directory.GetFiles(partial, "*", SearchOption.AllDirectories) : []);
-        var cached = Directory.GetFiles(_host.CachedBundles).ToDictionary(f => Path.GetFileName(f)!, PackageHost.Sha256);
+        var cached = Directory.GetFiles(Host.CachedBundles).ToDictionary(f => Path.GetFileName(f)!, PackageHost.Sha256);
         Assert.Equal(manifest.Bundles.ToDictionary(b => b.FileName, b => b.FileHash), cached);
         var big = restarted.LoadAssetSync<TextAsset>("Assets/Extra/big");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_host.AssetFolder, "Assets/Extra/big.bytes")), big.GetAssetObject<TextAsset>()!.Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Host.AssetFolder, "Assets/Extra/big.bytes")), big.GetAssetObject<TextAsset>()!.Bytes);
     }
 }

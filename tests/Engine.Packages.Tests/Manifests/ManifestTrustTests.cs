@@ -5,28 +5,18 @@ using Engine.Packages.Tests.Support;
 
 namespace Engine.Packages.Tests.Manifests;
 
-public sealed class ManifestTrustTests : IAsyncLifetime
+public sealed class ManifestTrustTests : BuiltPackageTests
 {
-    private PackageHost _host = null!;
-
-    public async Task InitializeAsync()
-    {
-        _host = await PackageHost.StartAsync();
-        _host.Build("1");
-    }
-
-    public async Task DisposeAsync() => await _host.DisposeAsync();
-
     /// <summary>Publishes version "evil" with the given manifest bytes, signed with the given key.</summary>
     private void Publish(byte[] manifest, string privateKey)
     {
-        File.WriteAllBytes(Path.Combine(_host.SiteFolder, PackageFiles.ManifestFileName(PackageHost.PackageName, "evil")), manifest);
-        File.WriteAllBytes(Path.Combine(_host.SiteFolder, PackageFiles.SignatureFileName(PackageHost.PackageName, "evil")), ManifestSignature.Sign(manifest, privateKey));
+        File.WriteAllBytes(Path.Combine(Host.SiteFolder, PackageFiles.ManifestFileName(PackageHost.PackageName, "evil")), manifest);
+        File.WriteAllBytes(Path.Combine(Host.SiteFolder, PackageFiles.SignatureFileName(PackageHost.PackageName, "evil")), ManifestSignature.Sign(manifest, privateKey));
     }
 
     private byte[] GoodManifestAs(string version, Action<PackageManifest> change)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(_host.SiteFolder, PackageFiles.ManifestFileName(PackageHost.PackageName, "1")));
+        var bytes = File.ReadAllBytes(Path.Combine(Host.SiteFolder, PackageFiles.ManifestFileName(PackageHost.PackageName, "1")));
         var manifest = ManifestSerializer.Deserialize(bytes, "v1");
         manifest.PackageVersion = version;
         change(manifest);
@@ -46,8 +36,8 @@ public sealed class ManifestTrustTests : IAsyncLifetime
     [MemberData(nameof(RefusedManifests))]
     public void A_refused_manifest_fails_the_update_with_a_clear_error_and_changes_nothing(string kind, string expectedError)
     {
-        var package = _host.InitHosted();
-        Assert.Equal("1", _host.UpdateToRemote(package));
+        var package = Host.InitHosted();
+        Assert.Equal("1", Host.UpdateToRemote(package));
         var bytes = kind switch
         {
             "bad-signature" => GoodManifestAs("evil", _ => { }),
@@ -55,17 +45,17 @@ public sealed class ManifestTrustTests : IAsyncLifetime
             "other-version" => GoodManifestAs("1", _ => { }),
             _ => GoodManifestAs("evil", m => m.Bundles[0].FileName = kind),
         };
-        var key = kind == "bad-signature" ? ManifestSignature.CreateKeyPair().PrivateKeyPem : _host.PrivateKey;
+        var key = kind == "bad-signature" ? ManifestSignature.CreateKeyPair().PrivateKeyPem : Host.PrivateKey;
         Publish(bytes, key);
-        var filesBefore = Directory.GetFiles(_host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
+        var filesBefore = Directory.GetFiles(Host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
 
         var update = package.UpdatePackageManifestAsync("evil", true, 60);
-        _host.Pump(update);
+        Host.Pump(update);
 
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains(expectedError, update.Error);
         Assert.Equal("1", package.GetPackageVersion());
-        var filesAfter = Directory.GetFiles(_host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
+        var filesAfter = Directory.GetFiles(Host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
         Assert.Equal(filesBefore, filesAfter);
         Assert.False(File.Exists("/tmp/x"));
     }
@@ -73,16 +63,16 @@ public sealed class ManifestTrustTests : IAsyncLifetime
     [Fact]
     public void A_cached_manifest_that_was_tampered_with_is_not_used_at_the_next_start()
     {
-        var package = _host.InitHosted();
-        _host.UpdateToRemote(package);
-        var cached = Path.Combine(_host.CacheRoot, PackageHost.PackageName, "manifests", PackageFiles.ManifestFileName(PackageHost.PackageName, "1"));
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
+        var cached = Path.Combine(Host.CacheRoot, PackageHost.PackageName, "manifests", PackageFiles.ManifestFileName(PackageHost.PackageName, "1"));
         var text = File.ReadAllText(cached).Replace("\"base\"", "\"BASE\"", StringComparison.Ordinal);
         File.WriteAllText(cached, text);
 
-        var restarted = _host.InitHosted();
+        var restarted = Host.InitHosted();
 
         Assert.Null(restarted.GetPackageVersion());
-        Assert.Contains(_host.Logger.Lines, l => l.Contains("signature does not verify", StringComparison.Ordinal));
+        Assert.Contains(Host.Logger.Lines, l => l.Contains("signature does not verify", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -94,38 +84,38 @@ public sealed class ManifestTrustTests : IAsyncLifetime
         if (hosted)
         {
             // A start with the key caches version 1; the next start has none.
-            _host.UpdateToRemote(_host.InitHosted());
+            Host.UpdateToRemote(Host.InitHosted());
         }
 
-        _host.ManifestKey = null;
+        Host.ManifestKey = null;
         ResourcePackage package;
         if (hosted)
         {
-            package = _host.InitHosted();
-            Assert.Contains(_host.Logger.Lines, l => l.Contains("no package public key is set (the PackagePublicKeyPem setting)", StringComparison.Ordinal));
+            package = Host.InitHosted();
+            Assert.Contains(Host.Logger.Lines, l => l.Contains("no package public key is set (the PackagePublicKeyPem setting)", StringComparison.Ordinal));
         }
         else
         {
-            _host.NewGame();
+            Host.NewGame();
             package = PackageManager.CreatePackage(PackageHost.PackageName);
-            var init = package.InitializeAsync(new Parameters.WebModeParameters { RemoteServices = new JoinedRemote(_host.PackageUrl, _host.PackageUrl), DecryptionServices = new XorDecryption() });
-            _host.Pump(init);
+            var init = package.InitializeAsync(new Parameters.WebModeParameters { RemoteServices = new JoinedRemote(Host.PackageUrl, Host.PackageUrl), DecryptionServices = new XorDecryption() });
+            Host.Pump(init);
             processCache = package.CacheFolder;
         }
 
         Assert.Null(package.GetPackageVersion());
-        _host.Site.Faults.ResetCounts();
-        var filesBefore = Directory.GetFiles(_host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
+        Host.Site.Faults.ResetCounts();
+        var filesBefore = Directory.GetFiles(Host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList();
 
         var update = package.UpdatePackageManifestAsync("1", true, 60);
-        _host.Pump(update);
+        Host.Pump(update);
 
         Assert.Equal(OperationStatus.Failed, update.Status);
         Assert.Contains("package public key", update.Error);
         Assert.Contains("PackagePublicKeyPem", update.Error);
         Assert.Null(package.GetPackageVersion());
-        Assert.Empty(_host.Site.Faults.RequestedFiles);
-        Assert.Equal(filesBefore, Directory.GetFiles(_host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList());
+        Assert.Empty(Host.Site.Faults.RequestedFiles);
+        Assert.Equal(filesBefore, Directory.GetFiles(Host.Root.Path, "*", SearchOption.AllDirectories).Order().ToList());
         Assert.Equal(0, package.CreateResourceDownloader(["base"], 10, 3).TotalDownloadCount);
         if (processCache is not null)
         {
@@ -136,11 +126,11 @@ public sealed class ManifestTrustTests : IAsyncLifetime
     [Fact]
     public void A_version_file_that_holds_a_path_is_refused()
     {
-        File.WriteAllText(Path.Combine(_host.SiteFolder, PackageFiles.VersionFileName(PackageHost.PackageName)), "../../etc");
-        var package = _host.InitHosted();
+        File.WriteAllText(Path.Combine(Host.SiteFolder, PackageFiles.VersionFileName(PackageHost.PackageName)), "../../etc");
+        var package = Host.InitHosted();
 
         var version = package.RequestPackageVersionAsync(true, 60);
-        _host.Pump(version);
+        Host.Pump(version);
 
         Assert.Equal(OperationStatus.Failed, version.Status);
         Assert.Contains("holds no valid version", version.Error);

@@ -91,12 +91,13 @@ public sealed class PackageSite : IDevHostFeature
             return;
         }
 
-        long? rangeStart = RangeHeaderValue.TryParse(context.Request.Headers.Range.ToString(), out var asked) && asked.Ranges.Count == 1 ? asked.Ranges.First().From : null;
-        var fault = Faults.Next(fileName, rangeStart);
-        await ServeFileAsync(context, Path.Combine(folder, fileName), fault).ConfigureAwait(false);
+        var range = RangeHeaderValue.TryParse(context.Request.Headers.Range.ToString(), out var asked) && asked.Ranges.Count == 1 ? asked : null;
+        var fault = Faults.Next(fileName, range?.Ranges.First().From);
+        await ServeFileAsync(context, Path.Combine(folder, fileName), range, fault).ConfigureAwait(false);
     }
 
-    private static async Task ServeFileAsync(HttpContext context, string file, Fault? fault)
+    /// <summary>Serves the file, or the single range asked when its unit is bytes.</summary>
+    private static async Task ServeFileAsync(HttpContext context, string file, RangeHeaderValue? range, Fault? fault)
     {
         var response = context.Response;
         var aborted = context.RequestAborted;
@@ -130,7 +131,7 @@ public sealed class PackageSite : IDevHostFeature
         long from = 0;
         long to = length - 1;
         response.Headers.AcceptRanges = "bytes";
-        if (RangeHeaderValue.TryParse(context.Request.Headers.Range.ToString(), out var range) && range.Unit == "bytes" && range.Ranges.Count == 1)
+        if (range?.Unit == "bytes")
         {
             var r = range.Ranges.First();
             if (r.From is null)
