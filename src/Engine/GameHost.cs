@@ -43,7 +43,9 @@ public sealed partial class GameHost : IDisposable
     [ThreadStatic]
     private static GameHost? t_current;
     private static GameHost? s_current;
-    private readonly Dictionary<FramePhase, List<Action>> _hooks = [];
+    // Replaced, never changed in place, so a frame runs a phase's hooks without copying them: a hook added or removed
+    // while the phase runs takes effect from the next run of that phase.
+    private readonly Action[][] _hooks = new Action[Enum.GetValues<FramePhase>().Length][];
     private readonly Stopwatch _realClock = new();
     private readonly int _mainThreadId;
     private readonly SynchronizationContext? _previousContext;
@@ -67,10 +69,7 @@ public sealed partial class GameHost : IDisposable
         Timers = new RepeatingTimers(this);
         Resources = new BuiltinResources(Options.ResourcesPath);
         MainThread = new MainThreadContext(this);
-        foreach (var phase in Enum.GetValues<FramePhase>())
-        {
-            _hooks[phase] = [];
-        }
+        Array.Fill(_hooks, []);
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
@@ -125,11 +124,19 @@ public sealed partial class GameHost : IDisposable
     public void AddFrameHook(FramePhase phase, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _hooks[phase].Add(action);
+        _hooks[(int)phase] = [.. _hooks[(int)phase], action];
     }
 
     /// <summary>Removes work added with <see cref="AddFrameHook"/>.</summary>
-    public void RemoveFrameHook(FramePhase phase, Action action) => _hooks[phase].Remove(action);
+    public void RemoveFrameHook(FramePhase phase, Action action)
+    {
+        var hooks = _hooks[(int)phase];
+        var index = Array.IndexOf(hooks, action);
+        if (index >= 0)
+        {
+            _hooks[(int)phase] = [.. hooks[..index], .. hooks[(index + 1)..]];
+        }
+    }
 
     /// <summary>Runs one frame that advances the clock by <paramref name="unscaledDeltaSeconds"/> (the virtual clock).</summary>
     public void Step(double unscaledDeltaSeconds)
@@ -226,20 +233,31 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
+    // Fitting only sets rectangle fields, so the hierarchy is walked in place by index: no copies or enumerators each frame.
     private void FitCanvases()
     {
-        foreach (var root in Scenes.Roots.ToArray())
+        var width = Platform.ScreenWidth;
+        var height = Platform.ScreenHeight;
+        var roots = Scenes.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            foreach (var obj in root.SelfAndDescendants())
-            {
-                obj.GetComponent<CanvasScaler>()?.Apply(Platform.ScreenWidth, Platform.ScreenHeight);
-            }
+            Fit(roots[i], width, height);
+        }
+    }
+
+    private static void Fit(SceneObject obj, float width, float height)
+    {
+        obj.GetComponent<CanvasScaler>()?.Apply(width, height);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Fit(children[i], width, height);
         }
     }
 
     private void RunHooks(FramePhase phase)
     {
-        foreach (var hook in _hooks[phase].ToArray())
+        foreach (var hook in _hooks[(int)phase])
         {
             Run(hook);
         }

@@ -25,8 +25,7 @@ public sealed class HttpRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private TimeSpan _timeout = System.Threading.Timeout.InfiniteTimeSpan;
     private HttpSendOperation? _operation;
-    private CancellationTokenSource? _abort;
-    private CancellationTokenSource? _timer;
+    private CancellationTokenSource? _cancel;
     private bool _disposed;
 
     /// <summary>Makes a request for <paramref name="url"/> with the HTTP method <paramref name="method"/> ("GET", "POST", ...).</summary>
@@ -146,15 +145,13 @@ public sealed class HttpRequest : IDisposable
         var message = BuildMessage();
         Sending?.Invoke(this);
         _operation = new HttpSendOperation(this);
-        _abort = new CancellationTokenSource();
-        _timer = _timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : new CancellationTokenSource(_timeout, host.Clock);
+        _cancel = _timeout == System.Threading.Timeout.InfiniteTimeSpan ? new CancellationTokenSource() : new CancellationTokenSource(_timeout, host.Clock);
         var keepBody = KeepResponseBody;
-        var abort = _abort.Token;
-        var timer = _timer?.Token ?? CancellationToken.None;
+        var token = _cancel.Token;
         _ = Task.Run(async () =>
         {
-            var outcome = await ExchangeAsync(message, keepBody, abort, timer).ConfigureAwait(false);
-            host.MainThread.Post(static state => ((Action)state!)(), (Action)(() => Complete(outcome)));
+            var outcome = await ExchangeAsync(message, keepBody, token).ConfigureAwait(false);
+            host.MainThread.Post(_ => Complete(outcome), null);
         }, CancellationToken.None);
         return _operation;
     }
@@ -170,7 +167,7 @@ public sealed class HttpRequest : IDisposable
         _disposed = true;
         if (_operation is not null && !IsDone)
         {
-            _abort?.Cancel();
+            _cancel?.Cancel();
             Finish(new Outcome(HttpRequestResult.ConnectionError, "Request aborted", 0, null, null));
         }
 
@@ -203,11 +200,11 @@ public sealed class HttpRequest : IDisposable
         return message;
     }
 
-    private static async Task<Outcome> ExchangeAsync(HttpRequestMessage message, bool keepBody, CancellationToken abort, CancellationToken timer)
+    private static async Task<Outcome> ExchangeAsync(HttpRequestMessage message, bool keepBody, CancellationToken token)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timer);
-        var token = linked.Token;
-        string Cancelled() => timer.IsCancellationRequested ? "Request timed out" : "Request aborted";
+        // An abort has already ended the request (Dispose), and the outcome of an ended request is dropped; so the
+        // cancellation of a request whose outcome counts is the time-out.
+        string Cancelled() => token.IsCancellationRequested ? "Request timed out" : "Request aborted";
         using (message)
         {
             HttpResponseMessage response;
@@ -284,8 +281,7 @@ public sealed class HttpRequest : IDisposable
 
     private void Complete(Outcome outcome)
     {
-        _timer?.Dispose();
-        _abort?.Dispose();
+        _cancel?.Dispose();
         if (!_disposed)
         {
             Finish(outcome);

@@ -1,11 +1,9 @@
-using System.Diagnostics;
 using System.Net;
 using DevHost.Hosting;
 using Engine.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests.Net;
 
@@ -75,51 +73,6 @@ public sealed class ExchangeServer : IAsyncLifetime
         Server = await DevHostServer.StartAsync(new DevHostOptions { Authority = TrustedAuthority.Instance, Features = [Endpoints] });
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
-}
-
-/// <summary>An engine on the virtual clock with a hand-driven wall clock, for one test.</summary>
-internal sealed class TestEngine : IDisposable
-{
-    private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
-    private readonly string _folder = Directory.CreateTempSubdirectory("engine-net-").FullName;
-
-    public TestEngine()
-    {
-        Host = new GameHost(new GameHostOptions { PersistentDataPath = _folder, Clock = Clock, LogToConsole = false });
-    }
-
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-
-    public GameHost Host { get; }
-
-    /// <summary>Steps frames until the condition holds; the real-time bound only guards against a hang.</summary>
-    public bool PumpUntil(Func<bool> condition)
-    {
-        var guard = Stopwatch.StartNew();
-        return Host.StepUntil(() =>
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Yield();
-            return guard.Elapsed > TimeSpan.FromSeconds(30);
-        }, 0.02, int.MaxValue) && condition();
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        SynchronizationContext.SetSynchronizationContext(_previousContext);
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }
 
 internal static class Loopback
