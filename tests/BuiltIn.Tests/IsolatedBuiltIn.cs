@@ -27,15 +27,7 @@ internal sealed class IsolatedBuiltIn : IDisposable
     {
         var info = Type(typeName).GetMethod(method, BindingFlags.Public | BindingFlags.Static, args.Select(a => a!.GetType()).ToArray())
             ?? throw new MissingMethodException(typeName, method);
-        try
-        {
-            return info.Invoke(null, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
+        return Reflected.Invoke(info, null, args);
     }
 
     /// <summary>Reads a public static field or property.</summary>
@@ -49,15 +41,7 @@ internal sealed class IsolatedBuiltIn : IDisposable
 
         var property = type.GetProperty(member, BindingFlags.Public | BindingFlags.Static)
             ?? throw new MissingMemberException(typeName, member);
-        try
-        {
-            return property.GetValue(null);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
+        return Reflected.Invoke(property.GetMethod!, null, null);
     }
 
     /// <summary>Writes a public static property.</summary>

@@ -28,15 +28,7 @@ public class Test : Behaviour
 
     private void OnBeforeFirstFrame()
     {
-        if (_cts is not null)
-        {
-            _cts.Cancel();
-            _cts.Dispose();
-        }
-
-        _cts = new CancellationTokenSource();
-        TestTask2(_cts.Token).Forget();
-
+        RestartTestTask2();
         btn.AddListener(OnBtnClick);
         btnStop.AddListener(OnBtnStopClick);
     }
@@ -46,7 +38,10 @@ public class Test : Behaviour
         _curFrame += 1;
     }
 
-    private void OnBtnClick()
+    private void OnBtnClick() => RestartTestTask2();
+
+    // Cancels and releases the running sequence's source, if any, and starts a new sequence on a new source.
+    private void RestartTestTask2()
     {
         if (_cts is not null)
         {

@@ -14,8 +14,11 @@ internal static class UnixTime
     /// <summary>Milliseconds per tick, as the rule multiplies them.</summary>
     public const double MillisecondsPerTick = 1e-4;
 
+    /// <summary>The clock every time of the telemetry is read from: the engine's, else the system clock.</summary>
+    public static TimeProvider Clock => GameHost.CurrentOrNull?.Clock ?? TimeProvider.System;
+
     /// <summary>The current time on the UTC clock (never the local clock, so the time zone plays no part).</summary>
-    public static DateTime UtcNow => (GameHost.CurrentOrNull?.Clock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+    public static DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;
 
     /// <summary>The current Unix time in whole seconds.</summary>
     public static long NowSeconds() => Seconds(UtcNow);

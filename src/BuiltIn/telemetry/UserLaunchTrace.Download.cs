@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 
 public partial class UserLaunchTrace
 {
@@ -93,7 +92,7 @@ public partial class UserLaunchTrace
 
     private void SetCurTotalDownSize(int size) => mTotalDownSize += size;
 
-    private static DateTime LocalNow() => (GameHost.CurrentOrNull?.Clock ?? TimeProvider.System).GetLocalNow().DateTime;
+    private static DateTime LocalNow() => UnixTime.Clock.GetLocalNow().DateTime;
 
     /// <summary>Whole seconds from <paramref name="start"/> to now on the local clock, ties to even; 0 while the clock was never started.</summary>
     private static int SecondsSince(DateTime start)
@@ -103,7 +102,6 @@ public partial class UserLaunchTrace
             return 0;
         }
 
-        var seconds = Math.Round((LocalNow() - start).Ticks * 1e-7, MidpointRounding.ToEven);
-        return (int)Math.Clamp(seconds, int.MinValue, int.MaxValue);
+        return (int)Math.Clamp(UnixTime.Round((LocalNow() - start).Ticks, UnixTime.SecondsPerTick), int.MinValue, int.MaxValue);
     }
 }

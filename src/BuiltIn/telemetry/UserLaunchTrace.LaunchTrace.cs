@@ -88,18 +88,8 @@ public partial class UserLaunchTrace
     public void SendDelayLaunchMsgToServer()
     {
         CheckDeviceId();
-        foreach (var body in mFirstLaunchDelayEvent)
-        {
-            SendNewUserLaunchMsg(body.Set("deviceId", mUserDeviceId).ToJson(), null);
-        }
-
-        mFirstLaunchDelayEvent.Clear();
-        foreach (var body in mNormaltLaunchDelayEvent)
-        {
-            SendUserNormalLaunchMsg(body.Set("deviceId", mUserDeviceId).ToJson(), null);
-        }
-
-        mNormaltLaunchDelayEvent.Clear();
+        SendDelayQueue(mFirstLaunchDelayEvent, SendNewUserLaunchMsg);
+        SendDelayQueue(mNormaltLaunchDelayEvent, SendUserNormalLaunchMsg);
     }
 
     /// <summary>Does nothing.</summary>
@@ -123,16 +113,7 @@ public partial class UserLaunchTrace
         }
         else
         {
-            if (mFirstLaunchDelayEvent.Count > 0)
-            {
-                foreach (var held in mFirstLaunchDelayEvent)
-                {
-                    SendNewUserLaunchMsg(held.Set("deviceId", mUserDeviceId).ToJson(), null);
-                }
-
-                mFirstLaunchDelayEvent.Clear();
-            }
-
+            SendDelayQueue(mFirstLaunchDelayEvent, SendNewUserLaunchMsg);
             SendNewUserLaunchMsg(body.ToJson(), null);
         }
 
@@ -161,6 +142,17 @@ public partial class UserLaunchTrace
         {
             mNormaltLaunchDelayEvent.Add(body);
         }
+    }
+
+    /// <summary>Sends the held bodies in queue order, each with the current device id, then empties the queue.</summary>
+    private void SendDelayQueue(List<OrderedJsonObject> queue, Action<string, Action<string?>?> send)
+    {
+        foreach (var body in queue)
+        {
+            send(body.Set("deviceId", mUserDeviceId).ToJson(), null);
+        }
+
+        queue.Clear();
     }
 
     private void ReportDeviceInfo()

@@ -122,15 +122,7 @@ internal sealed class LoadingScene : IDisposable
         SynchronizationContext.SetSynchronizationContext(Host.MainThread);
         var info = Launcher.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
             ?? throw new MissingMethodException(LauncherType, method);
-        try
-        {
-            return info.Invoke(info.IsStatic ? null : Launcher, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
+        return Reflected.Invoke(info, info.IsStatic ? null : Launcher, args);
     }
 
     public T Field<T>(string name) => (T)FieldInfo(name).GetValue(FieldInfo(name).IsStatic ? null : Launcher)!;

@@ -132,15 +132,7 @@ public static class BridgeOperations
     {
         var method = type.GetMethod(operation.Op, BindingFlags.Public | BindingFlags.Static, operation.ParameterTypes)
             ?? throw new MissingMethodException(type.Name, operation.ToString());
-        try
-        {
-            return method.Invoke(null, operation.Args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
-            throw;
-        }
+        return Reflected.Invoke(method, null, operation.Args);
     }
 
     private static Type[] Strings(int count) => Enumerable.Repeat(typeof(string), count).ToArray();
