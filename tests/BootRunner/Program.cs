@@ -43,12 +43,7 @@ public static class Program
             switch (args[i])
             {
                 case "--network":
-                    network = args[++i] switch
-                    {
-                        "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
-                        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
-                        _ => NetworkReachability.NotReachable,
-                    };
+                    network = NetworkSetting.TryParse(args[++i], out var reachability) ? reachability : NetworkReachability.NotReachable;
                     break;
                 case "--culture":
                     CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(args[++i]);

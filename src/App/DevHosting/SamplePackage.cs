@@ -66,19 +66,28 @@ public sealed class SamplePackage
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(output);
         Directory.CreateDirectory(folder);
-        var (privateKey, publicKey) = EnsureKeyPair(Path.Combine(folder, "signing"));
+        var (privateKeyPath, publicKey) = EnsureKeyPair(Path.Combine(folder, "signing"));
         var staged = Path.Combine(folder, "assets", GlobalConfig.m_PackageName);
-        Stage(staged, megabytes);
-        var package = new SamplePackage(folder, "1.0." + DigestOf(staged), publicKey);
+        var files = AssetFolder(megabytes);
+        var package = new SamplePackage(folder, "1.0." + DigestOf(files), publicKey);
         var versionFile = Path.Combine(package.SiteFolder, PackageFiles.VersionFileName(GlobalConfig.m_PackageName));
         var builtinManifest = Path.Combine(package.BuiltinResourcesFolder, PackageFiles.BuiltinFileManifestName + ".json");
-        if (File.Exists(versionFile) && File.ReadAllText(versionFile) == package.Version && File.Exists(builtinManifest))
+
+        // The version file is published last and removed before the asset folder is restaged, so while it names this
+        // version the asset folder, the site and the built-in copy are all of this version.
+        if (File.Exists(versionFile) && File.ReadAllText(versionFile) == package.Version && File.Exists(builtinManifest) && Directory.Exists(staged))
         {
             output.WriteLine($"[devhost] reusing the sample package {package.Version} in {package.SiteFolder}");
             return package;
         }
 
         output.WriteLine($"[devhost] building the sample package {package.Version} into {package.SiteFolder}");
+        if (File.Exists(versionFile))
+        {
+            File.Delete(versionFile);
+        }
+
+        Stage(staged, files);
         try
         {
             PackageBuild.Build(new BuildOptions
@@ -87,7 +96,7 @@ public sealed class SamplePackage
                 OutputFolder = package.SiteFolder,
                 PackageName = GlobalConfig.m_PackageName,
                 PackageVersion = package.Version,
-                PrivateKeyPem = privateKey,
+                PrivateKeyPem = File.ReadAllText(privateKeyPath),
                 BuiltinOutputFolder = package.BuiltinFolder,
                 BuiltinResourcesFolder = package.BuiltinResourcesFolder,
             });
@@ -100,7 +109,8 @@ public sealed class SamplePackage
         return package;
     }
 
-    private static (string PrivateKey, string PublicKey) EnsureKeyPair(string folder)
+    // The private key is read only for a build; the public key is needed by every run.
+    private static (string PrivateKeyPath, string PublicKey) EnsureKeyPair(string folder)
     {
         var privatePath = Path.Combine(folder, "package-signing.key.pem");
         var publicPath = Path.Combine(folder, "package-signing.pub.pem");
@@ -115,31 +125,31 @@ public sealed class SamplePackage
             PackageBuild.CreateKeyPair(privatePath, publicPath);
         }
 
-        return (File.ReadAllText(privatePath), File.ReadAllText(publicPath));
+        return (privatePath, File.ReadAllText(publicPath));
     }
 
-    // The asset folder: every asset tagged "base", one bundle per asset.
-    private static void Stage(string staged, int? megabytes)
+    // The asset folder's files by path (native separators), each with a way to read its bytes: every asset tagged
+    // "base", one bundle per asset. A later file for the same path replaces an earlier one.
+    private static SortedDictionary<string, Func<IEnumerable<ReadOnlyMemory<byte>>>> AssetFolder(int? megabytes)
     {
-        if (Directory.Exists(staged))
-        {
-            Directory.Delete(staged, recursive: true);
-        }
+        var files = new SortedDictionary<string, Func<IEnumerable<ReadOnlyMemory<byte>>>>(StringComparer.Ordinal);
+        void Add(string relativePath, Func<IEnumerable<ReadOnlyMemory<byte>>> bytes) =>
+            files[relativePath.Replace('/', Path.DirectorySeparatorChar)] = bytes;
 
-        Directory.CreateDirectory(staged);
-        File.WriteAllText(Path.Combine(staged, PackageRules.FileName), """{ "Rules": [ { "Pattern": "**", "Tags": [ "base" ], "Pack": "File" } ] }""");
+        var rules = Encoding.UTF8.GetBytes("""{ "Rules": [ { "Pattern": "**", "Tags": [ "base" ], "Pack": "File" } ] }""");
+        Add(PackageRules.FileName, () => [rules]);
         var game = Path.Combine(AppContext.BaseDirectory, "GameHotEntry.dll");
         if (!File.Exists(game))
         {
             throw new EmbeddedHostException($"The sample game's assembly '{game}' is missing; build the solution first.");
         }
 
-        Copy(game, Path.Combine(staged, HotDllFolder, "GameHotEntry.bytes"));
+        Add(HotDllFolder + "GameHotEntry.bytes", () => ChunksOf(game));
         foreach (var image in MetadataImageNames())
         {
             var file = AssemblyFileOf(image)
                 ?? throw new EmbeddedHostException($"No assembly file was found for the AOT metadata image '{image}'.");
-            Copy(file, Path.Combine(staged, AotMetaFolder, image + ".bytes"));
+            Add(AotMetaFolder + image + ".bytes", () => ChunksOf(file));
         }
 
         var sampleAssets = Path.Combine(AppContext.BaseDirectory, SampleAssetsFolderName);
@@ -147,25 +157,75 @@ public sealed class SamplePackage
         {
             foreach (var file in Directory.EnumerateFiles(sampleAssets, "*", SearchOption.AllDirectories))
             {
-                Copy(file, Path.Combine(staged, Path.GetRelativePath(sampleAssets, file)));
+                Add(Path.GetRelativePath(sampleAssets, file), () => ChunksOf(file));
             }
         }
 
         if (megabytes is > 0 and var size)
         {
-            // Incompressible, and the same bytes for the same size, so a repeated run reuses the build.
-            // Written a megabyte at a time, so a large demo package costs no more memory than a small one.
-            var random = new Random(size);
-            var chunk = new byte[1024 * 1024];
-            var path = Path.Combine(staged, PaddingAsset);
+            Add(PaddingAsset, () => Padding(size));
+        }
+
+        return files;
+    }
+
+    // Incompressible, and the same bytes for the same size, so a repeated run reuses the build. Made a megabyte at a
+    // time, so a large demo package costs no more memory than a small one.
+    private static IEnumerable<ReadOnlyMemory<byte>> Padding(int megabytes)
+    {
+        var random = new Random(megabytes);
+        var chunk = new byte[1024 * 1024];
+        for (var i = 0; i < megabytes; i++)
+        {
+            random.NextBytes(chunk);
+            yield return chunk;
+        }
+    }
+
+    private static IEnumerable<ReadOnlyMemory<byte>> ChunksOf(string path)
+    {
+        using var stream = File.OpenRead(path);
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            yield return buffer.AsMemory(0, read);
+        }
+    }
+
+    private static void Stage(string staged, IReadOnlyDictionary<string, Func<IEnumerable<ReadOnlyMemory<byte>>>> files)
+    {
+        if (Directory.Exists(staged))
+        {
+            Directory.Delete(staged, recursive: true);
+        }
+
+        foreach (var (relativePath, bytes) in files)
+        {
+            var path = Path.Combine(staged, relativePath);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using var file = File.Create(path);
-            for (var i = 0; i < size; i++)
+            foreach (var chunk in bytes())
             {
-                random.NextBytes(chunk);
-                file.Write(chunk);
+                file.Write(chunk.Span);
             }
         }
+    }
+
+    // The version's digest: each file's path and bytes, in path order.
+    private static string DigestOf(IReadOnlyDictionary<string, Func<IEnumerable<ReadOnlyMemory<byte>>>> files)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (relativePath, bytes) in files)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(relativePath.Replace('\\', '/') + "\n"));
+            foreach (var chunk in bytes())
+            {
+                hash.AppendData(chunk.Span);
+            }
+        }
+
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..12];
     }
 
     // The launcher's own list, so the package holds exactly the images the hand-over reads.
@@ -188,29 +248,5 @@ public sealed class SamplePackage
         {
             return null;
         }
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-        File.Copy(from, to, overwrite: true);
-    }
-
-    private static string DigestOf(string folder)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
-            using var stream = File.OpenRead(file);
-            var buffer = new byte[81920];
-            int read;
-            while ((read = stream.Read(buffer)) > 0)
-            {
-                hash.AppendData(buffer.AsSpan(0, read));
-            }
-        }
-
-        return Convert.ToHexStringLower(hash.GetHashAndReset())[..12];
     }
 }

@@ -60,7 +60,6 @@ public static class AppRun
                 BuiltIn.Configuration.LauncherSettings.PackagePublicKeyPem ??= embedded.Package.PublicKeyPem;
             }
 
-            PackageManager.ManifestPublicKeyPem = BuiltIn.Configuration.LauncherSettings.PackagePublicKeyPem;
             using var host = LauncherStartup.CreateHost(settings, overrides);
             if (options.Scene == StartScene.Probe)
             {

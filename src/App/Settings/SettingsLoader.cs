@@ -56,6 +56,29 @@ public static class SettingsLoader
 
     private const int MaxWindowSide = 8192;
 
+    // Every setting once: its file member, its variable (without the prefix), and how its value applies. The
+    // environment applies in this order, so the key itself overrides a key file.
+    private static readonly Setting[] s_settings =
+    [
+        new("resourceHost", "RESOURCE_HOST", (s, v) => s with { ResourceHost = Host(v.Text(), v.Where) }),
+        new("gatewayHost", "GATEWAY_HOST", (s, v) => s with { GatewayHost = Host(v.Text(), v.Where) }),
+        new("gatewayKeyFile", "GATEWAY_KEY_FILE", (s, v) => s with { GatewayKey = ReadKeyFile(v.Path(), v.Where) }),
+        new(null, "GATEWAY_KEY", (s, v) => s with { GatewayKey = CheckKey(v.Text(), v.Where) }),
+        new("storeHost", "STORE_HOST", (s, v) => s with { StoreHost = Host(v.Text(), v.Where) }),
+        new("trustedRootFile", "TRUSTED_ROOT_FILE", (s, v) => s with { ExtraTrustedRootFile = ExistingFile(v.Path(), v.Where) }),
+        new("packagePublicKeyFile", "PACKAGE_PUBLIC_KEY_FILE", (s, v) => s with { PackagePublicKeyFile = ExistingFile(v.Path(), v.Where) }),
+        new("resourceLoadMode", "RESOURCE_LOAD_MODE", (s, v) => s with { ResourceLoadMode = LoadMode(v.Number(), v.Where) }),
+        new("network", "NETWORK", (s, v) => s with { Network = Network(v.Text(), v.Where) }),
+        new("dataFolder", "DATA_FOLDER", (s, v) => s with { DataFolder = Path.GetFullPath(v.Path()) }),
+        new("windowWidth", null, (s, v) => s with { WindowWidth = WindowSide(v.Number(), v.Where) }),
+        new("windowHeight", null, (s, v) => s with { WindowHeight = WindowSide(v.Number(), v.Where) }),
+        new(null, "WINDOW_SIZE", (s, v) =>
+        {
+            var (width, height) = ParseWindowSize(v.Text(), v.Where);
+            return s with { WindowWidth = width, WindowHeight = height };
+        }),
+    ];
+
     /// <summary>Reads the settings from the process environment and the optional file.</summary>
     /// <exception cref="SettingsException">A value is missing, malformed or out of range.</exception>
     public static AppSettings Load(string? settingsFile) => Load(settingsFile, ReadProcessEnvironment());
@@ -101,23 +124,19 @@ public static class SettingsLoader
 
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                var where = $"'{member.Name}' in the settings file '{fullPath}'";
-                settings = member.Name switch
+                if (member.Name == "gatewayKey")
                 {
-                    "resourceHost" => settings with { ResourceHost = Host(FileString(member, where), where) },
-                    "gatewayHost" => settings with { GatewayHost = Host(FileString(member, where), where) },
-                    "gatewayKeyFile" => settings with { GatewayKey = ReadKeyFile(Path.Combine(folder, FileString(member, where)), where) },
-                    "storeHost" => settings with { StoreHost = Host(FileString(member, where), where) },
-                    "trustedRootFile" => settings with { ExtraTrustedRootFile = ExistingFile(Path.Combine(folder, FileString(member, where)), where) },
-                    "packagePublicKeyFile" => settings with { PackagePublicKeyFile = ExistingFile(Path.Combine(folder, FileString(member, where)), where) },
-                    "resourceLoadMode" => settings with { ResourceLoadMode = LoadMode(FileInt(member, where), where) },
-                    "network" => settings with { Network = Network(FileString(member, where), where) },
-                    "dataFolder" => settings with { DataFolder = Path.GetFullPath(Path.Combine(folder, FileString(member, where))) },
-                    "windowWidth" => settings with { WindowWidth = WindowSide(FileInt(member, where), where) },
-                    "windowHeight" => settings with { WindowHeight = WindowSide(FileInt(member, where), where) },
-                    "gatewayKey" => throw new SettingsException($"The settings file '{fullPath}' must not hold the gateway key; set {Prefix}GATEWAY_KEY or name a key file with 'gatewayKeyFile'."),
-                    _ => throw new SettingsException($"The settings file '{fullPath}' has the unknown member '{member.Name}'; known members: {string.Join(", ", FileMembers.Select(m => m.Member))}."),
-                };
+                    throw new SettingsException($"The settings file '{fullPath}' must not hold the gateway key; set {Prefix}GATEWAY_KEY or name a key file with 'gatewayKeyFile'.");
+                }
+
+                var setting = Array.Find(s_settings, s => s.Member == member.Name)
+                    ?? throw new SettingsException($"The settings file '{fullPath}' has the unknown member '{member.Name}'; known members: {string.Join(", ", FileMembers.Select(m => m.Member))}.");
+                var where = $"'{member.Name}' in the settings file '{fullPath}'";
+                settings = setting.Apply(settings, new RawValue(
+                    where,
+                    () => FileString(member, where),
+                    () => FileInt(member, where),
+                    () => Path.Combine(folder, FileString(member, where))));
             }
         }
 
@@ -126,63 +145,13 @@ public static class SettingsLoader
 
     private static AppSettings ApplyEnvironment(AppSettings settings, IReadOnlyDictionary<string, string> environment)
     {
-        string? Get(string name) => environment.TryGetValue(Prefix + name, out var value) && value.Length > 0 ? value : null;
-
-        if (Get("RESOURCE_HOST") is { } resource)
+        foreach (var setting in s_settings)
         {
-            settings = settings with { ResourceHost = Host(resource, Prefix + "RESOURCE_HOST") };
-        }
-
-        if (Get("GATEWAY_HOST") is { } gateway)
-        {
-            settings = settings with { GatewayHost = Host(gateway, Prefix + "GATEWAY_HOST") };
-        }
-
-        if (Get("GATEWAY_KEY_FILE") is { } keyFile)
-        {
-            settings = settings with { GatewayKey = ReadKeyFile(Path.GetFullPath(keyFile), Prefix + "GATEWAY_KEY_FILE") };
-        }
-
-        if (Get("GATEWAY_KEY") is { } key)
-        {
-            settings = settings with { GatewayKey = CheckKey(key, Prefix + "GATEWAY_KEY") };
-        }
-
-        if (Get("STORE_HOST") is { } store)
-        {
-            settings = settings with { StoreHost = Host(store, Prefix + "STORE_HOST") };
-        }
-
-        if (Get("TRUSTED_ROOT_FILE") is { } root)
-        {
-            settings = settings with { ExtraTrustedRootFile = ExistingFile(Path.GetFullPath(root), Prefix + "TRUSTED_ROOT_FILE") };
-        }
-
-        if (Get("PACKAGE_PUBLIC_KEY_FILE") is { } publicKey)
-        {
-            settings = settings with { PackagePublicKeyFile = ExistingFile(Path.GetFullPath(publicKey), Prefix + "PACKAGE_PUBLIC_KEY_FILE") };
-        }
-
-        if (Get("RESOURCE_LOAD_MODE") is { } mode)
-        {
-            var where = Prefix + "RESOURCE_LOAD_MODE";
-            settings = settings with { ResourceLoadMode = LoadMode(ParseInt(mode, where), where) };
-        }
-
-        if (Get("NETWORK") is { } network)
-        {
-            settings = settings with { Network = Network(network, Prefix + "NETWORK") };
-        }
-
-        if (Get("DATA_FOLDER") is { } data)
-        {
-            settings = settings with { DataFolder = Path.GetFullPath(data) };
-        }
-
-        if (Get("WINDOW_SIZE") is { } size)
-        {
-            var (width, height) = ParseWindowSize(size, Prefix + "WINDOW_SIZE");
-            settings = settings with { WindowWidth = width, WindowHeight = height };
+            if (setting.Variable is { } variable && environment.TryGetValue(Prefix + variable, out var text) && text.Length > 0)
+            {
+                var where = Prefix + variable;
+                settings = setting.Apply(settings, new RawValue(where, () => text, () => ParseInt(text, where), () => Path.GetFullPath(text)));
+            }
         }
 
         return settings;
@@ -290,4 +259,10 @@ public static class SettingsLoader
     }
 
     private static string Capitalise(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
+
+    // A setting's value from one source, read as the setting's kind needs it: the file has typed JSON values and paths
+    // relative to its folder, the environment has text and paths relative to the working folder.
+    private readonly record struct RawValue(string Where, Func<string> Text, Func<int> Number, Func<string> Path);
+
+    private sealed record Setting(string? Member, string? Variable, Func<AppSettings, RawValue, AppSettings> Apply);
 }

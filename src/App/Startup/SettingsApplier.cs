@@ -1,14 +1,13 @@
 using App.Settings;
 using BuiltIn.Configuration;
 using Engine.Net;
-using Engine.Packages;
 
 namespace App.Startup;
 
 /// <summary>Hands the settings to the launcher's deployment settings and the engine's HTTPS trust, once, at start-up.</summary>
 public static class SettingsApplier
 {
-    /// <summary>Sets <see cref="LauncherSettings"/>, <see cref="HttpTrust"/> and the package manager's manifest key from <paramref name="settings"/>.</summary>
+    /// <summary>Sets <see cref="LauncherSettings"/> (its package key is the package manager's manifest key) and <see cref="HttpTrust"/> from <paramref name="settings"/>.</summary>
     /// <exception cref="SettingsException">The trusted root or the package key file cannot be read.</exception>
     public static void Apply(AppSettings settings)
     {
@@ -52,7 +51,5 @@ public static class SettingsApplier
                 throw new SettingsException($"The package public key file '{settings.PackagePublicKeyFile}' could not be read: {e.Message}", e);
             }
         }
-
-        PackageManager.ManifestPublicKeyPem = LauncherSettings.PackagePublicKeyPem;
     }
 }

@@ -89,6 +89,16 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_gateway_key_variable_overrides_a_key_file_from_either_source()
+    {
+        var keyFile = Write("gateway.key", "fromFile");
+        var file = Write("settings.json", """{ "gatewayKeyFile": "gateway.key" }""");
+
+        Assert.Equal(Secret, SettingsLoader.Load(null, Env(("GATEWAY_KEY_FILE", keyFile), ("GATEWAY_KEY", Secret))).GatewayKey);
+        Assert.Equal(Secret, SettingsLoader.Load(file, Env(("GATEWAY_KEY", Secret))).GatewayKey);
+    }
+
+    [Fact]
     public void A_bad_gateway_key_is_refused_without_quoting_it()
     {
         var file = Write("bad.key", "has space");
