@@ -34,6 +34,6 @@ public static class LauncherSettings
         set => Engine.Packages.PackageManager.ManifestPublicKeyPem = value;
     }
 
-    /// <summary>The one-byte bundle transform key shared with the package builder.</summary>
-    public static byte BundleKey { get; set; } = Engine.Packages.Manifests.BundleTransform.BuildKey;
+    /// <summary>The one-byte bundle transform key shared with the package builder; a build constant, not a run-time setting.</summary>
+    public static byte BundleKey => Engine.Packages.Manifests.BundleTransform.BuildKey;
 }
