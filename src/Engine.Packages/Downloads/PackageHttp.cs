@@ -2,15 +2,10 @@ using Engine.Net;
 
 namespace Engine.Packages.Downloads;
 
-/// <summary>The manager's one HTTP client, over the engine's trust rules.</summary>
+/// <summary>The manager's HTTP requests, on the engine's shared client and its trust rules.</summary>
 internal static class PackageHttp
 {
-    private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(HttpTrust.CreateHandler(), disposeHandler: true)
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    });
-
-    public static HttpClient Client => s_client.Value;
+    public static HttpClient Client => HttpTrust.SharedClient;
 
     /// <summary>GETs a small file whole; the time-out covers the whole request.</summary>
     public static async Task<byte[]> GetBytesAsync(string url, TimeSpan timeout, TimeProvider clock, CancellationToken cancellationToken)

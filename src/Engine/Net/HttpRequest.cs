@@ -17,11 +17,6 @@ namespace Engine.Net;
 /// </remarks>
 public sealed class HttpRequest : IDisposable
 {
-    private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(HttpTrust.CreateHandler(), disposeHandler: true)
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    });
-
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private TimeSpan _timeout = System.Threading.Timeout.InfiniteTimeSpan;
     private HttpSendOperation? _operation;
@@ -210,7 +205,7 @@ public sealed class HttpRequest : IDisposable
             HttpResponseMessage response;
             try
             {
-                response = await s_client.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                response = await HttpTrust.SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {

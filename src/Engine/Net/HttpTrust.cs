@@ -12,6 +12,11 @@ public static class HttpTrust
 {
     private static volatile X509Certificate2? s_extraRoot;
 
+    private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(CreateHandler(), disposeHandler: true)
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
+
     /// <summary>An extra root certificate authority to trust besides the system's, or null.</summary>
     public static X509Certificate2? ExtraTrustedRoot
     {
@@ -32,6 +37,12 @@ public static class HttpTrust
             throw new InvalidOperationException($"The trusted root certificate '{path}' could not be read: {e.Message}", e);
         }
     }
+
+    /// <summary>
+    /// The engine's one HTTP client over <see cref="CreateHandler"/>, shared by every request so connections are pooled;
+    /// it has no time-out of its own (each caller bounds its requests).
+    /// </summary>
+    public static HttpClient SharedClient => s_client.Value;
 
     /// <summary>A handler whose connections validate server certificates as described above.</summary>
     public static SocketsHttpHandler CreateHandler()
