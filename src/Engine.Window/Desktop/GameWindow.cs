@@ -18,8 +18,12 @@ public sealed class GameWindow : IDisposable
 {
     private static int s_open;
     private readonly Queue<(float X, float Y)> _syntheticClicks = new();
+    // The frame and its red-first copy for the texture, with the canvas and pixel views made once per window size.
     private SKBitmap? _frame;
+    private SKCanvas? _canvas;
+    private SKPixmap? _framePixels;
     private SKBitmap? _upload;
+    private SKPixmap? _uploadPixels;
     private Texture2D _texture;
     private bool _hasTexture;
     private Button? _pressed;
@@ -123,15 +127,11 @@ public sealed class GameWindow : IDisposable
             return false;
         }
 
-        Renderer.RenderInto(Host, _frame!);
+        Renderer.Render(Host, _canvas!, Width, Height);
+        _canvas!.Flush();
         // The renderer draws in the platform's colour order; the texture takes red first.
-        using (var drawn = _frame!.PeekPixels())
-        using (var upload = _upload!.PeekPixels())
-        {
-            drawn.ReadPixels(upload);
-        }
-
-        Raylib.UpdateTexture(_texture, _upload.GetPixelSpan());
+        _framePixels!.ReadPixels(_uploadPixels!);
+        Raylib.UpdateTexture(_texture, _upload!.GetPixelSpan());
         Present();
         return true;
     }
@@ -197,8 +197,7 @@ public sealed class GameWindow : IDisposable
         }
 
         Raylib.CloseWindow();
-        _frame?.Dispose();
-        _upload?.Dispose();
+        DisposeFrame();
         Renderer.Dispose();
         Volatile.Write(ref s_open, 0);
     }
@@ -223,10 +222,12 @@ public sealed class GameWindow : IDisposable
         Width = width;
         Height = height;
         Host.Platform.SetScreenSize(width, height);
-        _frame?.Dispose();
-        _upload?.Dispose();
+        DisposeFrame();
         _frame = new SKBitmap(SceneRenderer.FrameInfo(width, height));
+        _canvas = new SKCanvas(_frame);
+        _framePixels = _frame.PeekPixels();
         _upload = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        _uploadPixels = _upload.PeekPixels();
         if (_hasTexture)
         {
             Raylib.UnloadTexture(_texture);
@@ -236,6 +237,15 @@ public sealed class GameWindow : IDisposable
         _texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         _hasTexture = true;
+    }
+
+    private void DisposeFrame()
+    {
+        _uploadPixels?.Dispose();
+        _upload?.Dispose();
+        _framePixels?.Dispose();
+        _canvas?.Dispose();
+        _frame?.Dispose();
     }
 
     private void HandlePointer()

@@ -43,9 +43,10 @@ public sealed class SceneRenderer : IDisposable
         foreach (var node in _nodes)
         {
             canvas.SetMatrix(node.ToScreen);
-            foreach (var component in node.Object.Components)
+            var components = node.Object.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                switch (component)
+                switch (components[i])
                 {
                     case FilledImage filled:
                         DrawFilled(host, canvas, filled, node.Rect);
@@ -192,9 +193,10 @@ public sealed class SceneRenderer : IDisposable
 
     private static bool TakesClicks(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Image or RawImage or Button)
+            if (components[i] is Image or RawImage or Button)
             {
                 return true;
             }
@@ -261,7 +263,8 @@ public sealed class SceneRenderer : IDisposable
         canvas.Save();
         if (cornerRadius > 0)
         {
-            canvas.ClipRoundRect(new SKRoundRect(rect, cornerRadius), antialias: true);
+            using var clip = new SKRoundRect(rect, cornerRadius);
+            canvas.ClipRoundRect(clip, antialias: true);
         }
 
         var matrix = canvas.TotalMatrix;

@@ -185,7 +185,7 @@ internal sealed class TextLayout : IDisposable
                 width += row[k].Advance;
             }
 
-            runs.Add(new Run(SKTextBlob.Create(text.ToString(), fontOf(row[start].Face)), x, row[start].Color, row[start].Face, text.ToString()));
+            runs.Add(new Run(SKTextBlob.Create(text.ToString(), fontOf(row[start].Face)), x, row[start].Color));
             x += width;
             start = end;
         }
@@ -203,5 +203,5 @@ internal sealed class TextLayout : IDisposable
     internal sealed record Line(float Width, List<Run> Runs);
 
     /// <summary>Characters of one typeface and colour at <paramref name="X"/> from the line's start; the blob is null for text with no glyphs.</summary>
-    internal sealed record Run(SKTextBlob? Blob, float X, Color Color, SKTypeface Typeface, string Text);
+    internal sealed record Run(SKTextBlob? Blob, float X, Color Color);
 }

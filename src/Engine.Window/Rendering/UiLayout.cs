@@ -18,10 +18,12 @@ internal static class UiLayout
 {
     public static void Build(SceneManager scenes, int width, int height, List<LayoutNode> nodes)
     {
+        // Runs every frame: indexed loops, as enumerating the read-only lists would allocate an enumerator per object.
         nodes.Clear();
-        foreach (var root in scenes.Roots.ToArray())
+        var roots = scenes.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            PlaceOutsideCanvas(root, width, height, nodes);
+            PlaceOutsideCanvas(roots[i], width, height, nodes);
         }
     }
 
@@ -43,16 +45,19 @@ internal static class UiLayout
             return;
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            PlaceOutsideCanvas(child, width, height, nodes);
+            PlaceOutsideCanvas(children[i], width, height, nodes);
         }
     }
 
     private static void PlaceChildren(SceneObject parent, SKRect parentRect, SKMatrix parentMatrix, List<LayoutNode> nodes)
     {
-        foreach (var child in parent.Children)
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed)
             {
                 continue;
