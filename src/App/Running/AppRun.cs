@@ -60,6 +60,9 @@ public static class AppRun
                 BuiltIn.Configuration.LauncherSettings.PackagePublicKeyPem ??= embedded.Package.PublicKeyPem;
             }
 
+            // The trust is final here: the first connection's one-time set-up runs beside the engine's start.
+            TlsWarmUp.Start();
+
             using var host = LauncherStartup.CreateHost(settings, overrides);
             if (options.Scene == StartScene.Probe)
             {
