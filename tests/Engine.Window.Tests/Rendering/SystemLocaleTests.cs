@@ -88,7 +88,7 @@ public sealed class SystemLocaleTests : IDisposable
             start.Environment.Remove(name);
         }
 
-        // The plain locale is LANG alone; a CJK desktop sets both, and either one alone is enough to show the fault.
+        // A CJK desktop sets both; font matching reads either.
         start.Environment["LANG"] = locale;
         if (locale != PlainLocale)
         {
