@@ -63,8 +63,13 @@ public sealed partial class ResourcePackage
 
             if (manifest is null)
             {
-                var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), Seconds(timeout), clock, token).ConfigureAwait(false);
-                var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), Seconds(timeout), clock, token).ConfigureAwait(false);
+                // Neither needs the other, so both are asked for at once; nothing is kept before the signature verifies.
+                var (signature, bytes) = await PackageHttp.GetBothWithFallbackAsync(
+                    (remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName)),
+                    (remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName)),
+                    Seconds(timeout),
+                    clock,
+                    token).ConfigureAwait(false);
                 manifest = ReadManifest(bytes, signature, manifestName, packageVersion, shippedWithApp: false);
                 Directory.CreateDirectory(manifests);
                 AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature);
