@@ -117,6 +117,7 @@ public sealed class Downloader : PackageOperation
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, _jobs.Count));
         var workers = Enumerable.Range(0, Math.Min(MaxParallel, _jobs.Count)).Select(_ => Task.Run(() => WorkAsync(queue, token), CancellationToken.None));
         _workers = Task.WhenAll(workers);
+        _workers.ContinueWith(static _ => PackageManager.WorkQueued.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private async Task WorkAsync(ConcurrentQueue<int> queue, CancellationToken token)
