@@ -8,6 +8,7 @@
 # Usage: bench/package-download.sh [FILES] [SIZE] [RUNS]
 #   SIZE is each file's size with a head -c unit (200K, 1M, 200M); a plain number is megabytes.
 set -euo pipefail
+set +m
 cd "$(dirname "$0")/.."
 FILES=${1:-200}
 SIZE=${2:-1M}
@@ -17,7 +18,8 @@ WORK=$(mktemp -d /tmp/package-download-bench.XXXXXX)
 # nginx's workers run as an unprivileged user when the bench runs as root.
 chmod 755 "$WORK"
 source bench/lib/nginx.sh
-trap 'nginx_stop; rm -rf "$WORK"' EXIT
+source bench/lib/children.sh
+trap 'children_stop; nginx_stop; rm -rf "$WORK"' EXIT
 trap 'exit 130' INT TERM
 
 dotnet build tools/PackageBuilder -c Release -v q -nologo >/dev/null
@@ -52,7 +54,7 @@ run_launcher() {
     rm -rf "$WORK/cache"
     local t0 t1
     t0=$(now_ns)
-    /usr/bin/time -f "%M" -o "$WORK/launcher.mem" dotnet "$LAUNCHER" "$BASE" "$NGINX_CA" "$WORK/key.pub" "$WORK/cache" > "$WORK/launcher.out"
+    children_run /usr/bin/time -f "%M" -o "$WORK/launcher.mem" dotnet "$LAUNCHER" "$BASE" "$NGINX_CA" "$WORK/key.pub" "$WORK/cache" > "$WORK/launcher.out"
     t1=$(now_ns)
     grep -q "status Succeeded" "$WORK/launcher.out" || { cat "$WORK/launcher.out"; exit 1; }
     echo "$(( (t1 - t0) / 1000 )) $(cat "$WORK/launcher.mem") $(awk '/download_seconds/ {print $2}' "$WORK/launcher.out")" > "$WORK/launcher.res"
@@ -63,7 +65,7 @@ run_curl() {
     mkdir -p "$WORK/curl-out"
     local t0 t1
     t0=$(now_ns)
-    /usr/bin/time -f "%M" -o "$WORK/curl.mem" curl --parallel --parallel-max 10 --cacert "$NGINX_CA" --no-progress-meter --fail -K "$WORK/curl.cfg"
+    children_run /usr/bin/time -f "%M" -o "$WORK/curl.mem" curl --parallel --parallel-max 10 --cacert "$NGINX_CA" --no-progress-meter --fail -K "$WORK/curl.cfg"
     t1=$(now_ns)
     echo "$(( (t1 - t0) / 1000 )) $(cat "$WORK/curl.mem")" > "$WORK/curl.res"
 }
