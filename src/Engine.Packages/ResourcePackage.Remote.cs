@@ -72,8 +72,11 @@ public sealed partial class ResourcePackage
                     token).ConfigureAwait(false);
                 manifest = ReadManifest(bytes, signature, manifestName, packageVersion, shippedWithApp: false);
                 Directory.CreateDirectory(manifests);
-                AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature);
-                AtomicFile.WriteAllBytes(Path.Combine(manifests, manifestName), bytes);
+
+                // Each write waits for the disk; the two wait together.
+                await Task.WhenAll(
+                    Task.Run(() => AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature), CancellationToken.None),
+                    Task.Run(() => AtomicFile.WriteAllBytes(Path.Combine(manifests, manifestName), bytes), CancellationToken.None)).ConfigureAwait(false);
             }
 
             if (autoSaveVersion)

@@ -73,6 +73,9 @@ public sealed partial class ResourcePackage
                     ? Path.Combine(hosted.CacheFolder ?? Path.Combine(platform.PersistentDataPath, "packages"), PackageName)
                     : Path.Combine(Path.GetTempPath(), $"tidewell-web-{Environment.ProcessId}-{Guid.NewGuid():N}", PackageName);
                 work = _ => Task.FromResult(LoadRemoteModeStart());
+
+                // The version request comes next: the manifest reader is compiled meanwhile.
+                ManifestReaderWarmUp.Start(PackageManager.ManifestPublicKeyPem);
                 break;
             default:
                 throw new ArgumentException($"Unknown parameters {parameters.GetType().Name}.", nameof(parameters));
