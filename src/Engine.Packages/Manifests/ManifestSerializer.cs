@@ -68,9 +68,14 @@ public static class ManifestSerializer
                 throw new InvalidDataException($"The manifest '{source}' lists the file '{bundle.FileName}' twice.");
             }
 
-            if (bundle.FileSize < 0 || !IsHex(bundle.FileCrc, 8) || !IsHex(bundle.FileHash, 64))
+            if (bundle.FileSize is < 0 or > PackageManifest.MaxFileSize)
             {
-                throw new InvalidDataException($"The manifest '{source}' has an invalid size or hash for '{bundle.FileName}'.");
+                throw new InvalidDataException($"The manifest '{source}' lists '{bundle.FileName}' with {bundle.FileSize} bytes; a file's size must be from 0 to {PackageManifest.MaxFileSize} bytes.");
+            }
+
+            if (!IsHex(bundle.FileCrc, 8) || !IsHex(bundle.FileHash, 64))
+            {
+                throw new InvalidDataException($"The manifest '{source}' has an invalid CRC-32 or SHA-256 for '{bundle.FileName}'.");
             }
 
             bundle.Tags ??= [];
