@@ -92,6 +92,33 @@ public static class ManifestSerializer
         }
     }
 
+    /// <summary>Checks that a manifest describes the built package <paramref name="packageName"/> at <paramref name="packageVersion"/>.</summary>
+    /// <exception cref="InvalidDataException">It does not; the message names each difference.</exception>
+    public static void RequireIdentity(PackageManifest manifest, string packageName, string packageVersion, string source)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        var differences = new List<string>();
+        if (manifest.PackageName != packageName)
+        {
+            differences.Add($"its package is '{manifest.PackageName}', not '{packageName}'");
+        }
+
+        if (manifest.PackageVersion != packageVersion)
+        {
+            differences.Add($"its version is '{manifest.PackageVersion}', not '{packageVersion}'");
+        }
+
+        if (manifest.SimulatedAssetFolder is { } folder)
+        {
+            differences.Add($"it is a simulated build reading its assets from '{folder}', not a built package");
+        }
+
+        if (differences.Count > 0)
+        {
+            throw new InvalidDataException($"The manifest '{source}' is not the one of '{packageName}' {packageVersion}: {string.Join("; ", differences)}.");
+        }
+    }
+
     private static bool IsHex(string? text, int length) =>
         text is not null && text.Length == length && text.All(static c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
 }
