@@ -5,6 +5,7 @@ using App.Startup;
 using BuiltIn.Launch;
 using Engine.Net;
 using Engine.Packages;
+using Engine.Window.Rendering;
 
 namespace App.Running;
 
@@ -18,6 +19,7 @@ public static class AppRun
     /// <exception cref="SettingsException">A settings file named by the settings cannot be read.</exception>
     /// <exception cref="EmbeddedHostException">The embedded development host could not be set up.</exception>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
+    /// <exception cref="FontUnavailableException">No font can draw the texts (the settings' font file is not a font, or the machine has none).</exception>
     public static int Run(AppOptions options, AppSettings settings, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -72,13 +74,14 @@ public static class AppRun
             }
 
             var timing = options.Timing ? StartupTiming.Attach(host, output) : null;
+            var rendering = new RendererOptions { FontPath = settings.FontFile };
             if (options.Headless)
             {
-                FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output, timing);
+                FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output, timing, rendering);
             }
             else
             {
-                FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output, timing);
+                FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output, timing, rendering);
             }
 
             return 0;
