@@ -34,15 +34,20 @@ public sealed partial class ResourcePackage
         var bundles = Path.Combine(_cacheFolder!, "bundles");
         foreach (var (bundle, found) in CacheCheck.FindDamaged(bundles, manifest.Bundles, cancellationToken))
         {
-            var job = JobFor(bundle);
             var damaged = $"The cached file '{bundle.FileName}' of '{PackageName}' is damaged ({found})";
             PackageManager.Logger.Warning(damaged + "; it is fetched again.");
-            File.Delete(job.FinalPath);
+            File.Delete(PackageFiles.PathInside(bundles, bundle.FileName));
             if (IsBuiltin(bundle))
             {
                 continue;
             }
 
+            if (_remote is null)
+            {
+                throw new IOException($"{damaged} and the package has no remote services to fetch it again.");
+            }
+
+            var job = JobFor(bundle);
             var error = await FileFetcher.FetchAsync(job, 2, TimeSpan.FromSeconds(60), PackageManager.Host.Clock, static _ => { }, PackageManager.Logger.Warning, cancellationToken).ConfigureAwait(false);
             if (error is not null)
             {
