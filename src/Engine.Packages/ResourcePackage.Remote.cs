@@ -86,7 +86,9 @@ public sealed partial class ResourcePackage
 
     /// <summary>
     /// A downloader of the active manifest's files that carry one of <paramref name="tags"/> and are held neither in
-    /// the cache nor in the app; it is created, not started. In the simulated and offline modes it has no file.
+    /// the cache nor in the app; it is created, not started. In the simulated and offline modes it has no file. In the
+    /// hosted mode, once it has nothing left to fetch (at once when it has no file), the cache drops what the saved,
+    /// active manifest does not name.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">Fewer than one parallel file, negative retries, or <paramref name="timeout"/> under 1 s.</exception>
     public Downloader CreateResourceDownloader(IEnumerable<string> tags, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
@@ -111,7 +113,13 @@ public sealed partial class ResourcePackage
         }
 
         var logger = PackageManager.Logger;
-        return new Downloader(jobs, downloadingMaxNumber, failedTryAgain, timeout, PackageManager.Host.Clock, logger.Warning);
+        var downloader = new Downloader(jobs, downloadingMaxNumber, failedTryAgain, timeout, PackageManager.Host.Clock, logger.Warning);
+        if (manifest is not null && Mode == PlayMode.Hosted)
+        {
+            SweepCacheWhenComplete(downloader, manifest);
+        }
+
+        return downloader;
     }
 
     private static void RequireRemote(IRemoteServices? remote)

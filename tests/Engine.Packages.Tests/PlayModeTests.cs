@@ -147,7 +147,7 @@ public sealed class PlayModeTests : BuiltPackageTests
         Assert.DoesNotContain(Host.Site.Faults.RequestedFiles, f => f.Contains("base", StringComparison.Ordinal));
 
         var processCache = Path.GetDirectoryName(package.CacheFolder)!;
-        Assert.StartsWith(Path.GetTempPath(), processCache, StringComparison.Ordinal);
+        Assert.StartsWith(Host.Game!.Platform.PersistentDataPath + Path.DirectorySeparatorChar, processCache, StringComparison.Ordinal);
         Host.DisposeGame();
         Assert.False(Directory.Exists(processCache));
     }
