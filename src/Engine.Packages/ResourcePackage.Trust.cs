@@ -48,11 +48,7 @@ public sealed partial class ResourcePackage
         }
 
         var manifest = ManifestSerializer.Deserialize(bytes, source);
-        if (manifest.PackageName != PackageName || manifest.PackageVersion != version || manifest.SimulatedAssetFolder is not null)
-        {
-            throw new InvalidDataException($"The manifest '{source}' is for '{manifest.PackageName}' {manifest.PackageVersion}, not '{PackageName}' {version}.");
-        }
-
+        ManifestSerializer.RequireIdentity(manifest, PackageName, version, source);
         return manifest;
     }
 

@@ -71,8 +71,8 @@ public sealed partial class ResourcePackage
                 _builtinFolder = Path.Combine(web.BuiltinFolder ?? Path.Combine(platform.StreamingAssetsPath, "packages"), PackageName);
                 _cacheFolder = web is HostedModeParameters hosted
                     ? Path.Combine(hosted.CacheFolder ?? Path.Combine(platform.PersistentDataPath, "packages"), PackageName)
-                    : Path.Combine(Path.GetTempPath(), $"tidewell-web-{Environment.ProcessId}-{Guid.NewGuid():N}", PackageName);
-                work = _ => Task.FromResult(LoadRemoteModeStart());
+                    : CreateWebRunCache(platform.PersistentDataPath);
+                work = token => RepairCacheAsync(LoadRemoteModeStart(), token);
 
                 // The version request comes next: the manifest reader is compiled meanwhile.
                 ManifestReaderWarmUp.Start(PackageManager.ManifestPublicKeyPem);
@@ -88,17 +88,7 @@ public sealed partial class ResourcePackage
     internal void Unload()
     {
         DropBundles();
-        if (Mode == PlayMode.Web && _cacheFolder is not null)
-        {
-            try
-            {
-                Directory.Delete(Path.GetDirectoryName(_cacheFolder)!, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A file still open elsewhere keeps the process cache; the temporary folder is the system's to clear.
-            }
-        }
+        _webRun?.Dispose();
     }
 
     private void Activate(PackageState state)

@@ -81,7 +81,7 @@ internal static class PackageHttp
             throw;
         }
 
-        return (firstFetch.Result, secondFetch.Result);
+        return (await firstFetch.ConfigureAwait(false), await secondFetch.ConfigureAwait(false));
     }
 
     private static Exception? OwnFailure(Task fetch) =>
