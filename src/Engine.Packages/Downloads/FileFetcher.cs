@@ -181,7 +181,8 @@ internal static class FileFetcher
     /// </summary>
     private static async Task<(long Received, bool TooLarge)> ReceiveAsync(FetchJob job, HttpResponseMessage response, Stream part, IncrementalHash sha, Crc32 crc, long held, CancellationTokenSource stall, TimeSpan stallTimeout, Action<long> progress, CancellationToken token)
     {
-        var writer = new PartWriter(part, sha, crc);
+        // The writer's lanes start with the first full block, so the first read is not kept waiting for them.
+        PartWriter? writer = null;
         var block = PartWriter.Rent();
         var filled = 0;
         var tooLarge = false;
@@ -205,6 +206,7 @@ internal static class FileFetcher
                 {
                     var full = block;
                     block = null;
+                    writer ??= new PartWriter(part, sha, crc);
                     await writer.PostAsync(full, filled).ConfigureAwait(false);
                     block = PartWriter.Rent();
                     filled = 0;
@@ -215,17 +217,33 @@ internal static class FileFetcher
         {
             if (block is not null)
             {
-                if (filled > 0 && !tooLarge)
+                if (filled > 0 && !tooLarge && writer is not null)
                 {
                     await writer.PostAsync(block, filled).ConfigureAwait(false);
                 }
                 else
                 {
-                    PartWriter.Return(block);
+                    try
+                    {
+                        // A body that fits one block is stored here: starting the lanes would cost more than it saves.
+                        if (filled > 0 && !tooLarge)
+                        {
+                            part.Write(block, 0, filled);
+                            sha.AppendData(block, 0, filled);
+                            crc.Append(block.AsSpan(0, filled));
+                        }
+                    }
+                    finally
+                    {
+                        PartWriter.Return(block);
+                    }
                 }
             }
 
-            await writer.CompleteAsync().ConfigureAwait(false);
+            if (writer is not null)
+            {
+                await writer.CompleteAsync().ConfigureAwait(false);
+            }
         }
 
         return (held, tooLarge);

@@ -6,9 +6,10 @@ using System.Threading.Channels;
 namespace Engine.Packages.Downloads;
 
 /// <summary>
-/// Writes received blocks to a part file and feeds them to the file's SHA-256 and CRC-32 behind the connection: one
-/// thread-pool lane hashes SHA-256, another computes the CRC-32 and writes, so the connection goes on receiving (and
-/// decrypting) while the blocks before it are checked and stored, and no lane is slower than the connection.
+/// Writes received blocks to a part file and feeds them to the file's SHA-256 and CRC-32 behind the connection, each
+/// of the three on a thread-pool lane of its own, so the connection goes on receiving (and decrypting) while the
+/// blocks before it are hashed and stored, and no lane is slower than the connection (the CRC-32 runs unoptimised
+/// for a while after start, at about the speed of SHA-256).
 /// </summary>
 /// <remarks>
 /// One receiver: <see cref="Rent"/> a block, fill it, hand it over with <see cref="PostAsync"/>; then
@@ -23,18 +24,17 @@ internal sealed class PartWriter
     // Enough to ride out a slow write without holding much: 4 queued blocks per lane and connection.
     private const int QueuedBlocks = 4;
 
-    private readonly Lane _hashLane;
-    private readonly Lane _fileLane;
+    private readonly Lane[] _lanes;
 
     /// <summary>Starts a writer that appends to <paramref name="part"/> at its position and to both hashes.</summary>
     public PartWriter(Stream part, IncrementalHash sha, Crc32 crc)
     {
-        _hashLane = new Lane(this, block => sha.AppendData(block.Bytes, 0, block.Count));
-        _fileLane = new Lane(this, block =>
-        {
-            crc.Append(block.Bytes.AsSpan(0, block.Count));
-            part.Write(block.Bytes, 0, block.Count);
-        });
+        _lanes =
+        [
+            new Lane(this, block => sha.AppendData(block.Bytes, 0, block.Count)),
+            new Lane(this, block => crc.Append(block.Bytes.AsSpan(0, block.Count))),
+            new Lane(this, block => part.Write(block.Bytes, 0, block.Count)),
+        ];
     }
 
     /// <summary>A block of <see cref="BlockSize"/> bytes or more, to fill and post (or give back with <see cref="Return"/>).</summary>
@@ -47,46 +47,61 @@ internal sealed class PartWriter
     /// <remarks>The block belongs to the writer from this call on, even when it throws.</remarks>
     public async ValueTask PostAsync(byte[] bytes, int count)
     {
-        var block = new Block(bytes, count);
-        try
+        var block = new Block(bytes, count, _lanes.Length);
+        for (var i = 0; i < _lanes.Length; i++)
         {
-            await _hashLane.PostAsync(block).ConfigureAwait(false);
-        }
-        catch
-        {
-            // Never queued for the file lane either.
-            block.Release();
-            throw;
-        }
+            try
+            {
+                await _lanes[i].PostAsync(block).ConfigureAwait(false);
+            }
+            catch
+            {
+                // The lanes after this one never got it either.
+                for (var later = i + 1; later < _lanes.Length; later++)
+                {
+                    block.Release();
+                }
 
-        await _fileLane.PostAsync(block).ConfigureAwait(false);
+                throw;
+            }
+        }
     }
 
     /// <summary>Waits until every posted block is hashed and written; throws the first failure of a lane, if one failed.</summary>
     public async Task CompleteAsync()
     {
-        _hashLane.Complete();
-        _fileLane.Complete();
-        try
+        Stop();
+        Exception? failure = null;
+        foreach (var lane in _lanes)
         {
-            await _hashLane.Done.ConfigureAwait(false);
+            try
+            {
+                await lane.Done.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                failure ??= e;
+            }
         }
-        finally
+
+        if (failure is not null)
         {
-            await _fileLane.Done.ConfigureAwait(false);
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         }
     }
 
     private void Stop()
     {
-        _hashLane.Complete();
-        _fileLane.Complete();
+        foreach (var lane in _lanes)
+        {
+            lane.Complete();
+        }
     }
 
-    /// <summary>A received block shared by both lanes; it goes back to the pool when both are done with it.</summary>
-    private sealed class Block(byte[] bytes, int count)
+    /// <summary>A received block shared by the lanes; it goes back to the pool when every lane is done with it.</summary>
+    private sealed class Block(byte[] bytes, int count, int users)
     {
-        private int _users = 2;
+        private int _users = users;
 
         public byte[] Bytes { get; } = bytes;
 
