@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Net;
 using Engine.Packages.Downloads;
 using Engine.Packages.Manifests;
 using Engine.Packages.Operations;
@@ -22,8 +23,8 @@ public sealed partial class ResourcePackage
         {
             RequireRemote(remote);
             var suffix = appendTimeTicks ? "?" + clock.GetUtcNow().UtcTicks : string.Empty;
-            var bytes = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(name) + suffix, remote.GetRemoteFallbackUrl(name) + suffix, Seconds(timeout), clock, token).ConfigureAwait(false);
-            var version = Encoding.UTF8.GetString(bytes).Trim();
+            var bytes = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(name) + suffix, remote.GetRemoteFallbackUrl(name) + suffix, PackageHttp.VersionFileMaxBytes, Seconds(timeout), clock, token).ConfigureAwait(false);
+            var version = HttpBodies.DecodeText(bytes).Trim();
             if (!PackageFiles.IsSafeName(version))
             {
                 throw new InvalidDataException($"The version file '{name}' of '{PackageName}' holds no valid version.");
@@ -63,8 +64,8 @@ public sealed partial class ResourcePackage
 
             if (manifest is null)
             {
-                var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), Seconds(timeout), clock, token).ConfigureAwait(false);
-                var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), Seconds(timeout), clock, token).ConfigureAwait(false);
+                var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), PackageHttp.SignatureMaxBytes, Seconds(timeout), clock, token).ConfigureAwait(false);
+                var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), PackageHttp.ManifestMaxBytes, Seconds(timeout), clock, token).ConfigureAwait(false);
                 manifest = ReadManifest(bytes, signature, manifestName, packageVersion, shippedWithApp: false);
                 Directory.CreateDirectory(manifests);
                 AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature);
