@@ -11,8 +11,12 @@ namespace Engine.Net;
 /// usage are always checked; nothing accepts every certificate.
 /// </summary>
 /// <remarks>
-/// Set <see cref="ExtraTrustedRoots"/> at start-up, before the first request; it is read on connection threads. A
-/// refused certificate fails its request with a <see cref="CertificateRefusedException"/> (naming the host and the
+/// Static on purpose: every HTTPS connection of the process goes through one trust rule (and a pooled client, or its
+/// no-redirect twin), so a certificate is trusted the same way by requests, downloads and telemetry. Start-up code
+/// alone sets <see cref="ExtraTrustedRoots"/>, once, before the first request; it is read on connection threads. A root
+/// set later holds for new connections only: pooled ones were validated when they opened. Tests add the authorities
+/// they serve under (<see cref="AddExtraTrustedRoot"/>), which never takes a root away from a test running beside them.
+/// A refused certificate fails its request with a <see cref="CertificateRefusedException"/> (naming the host and the
 /// reason) as the inner exception; the clients made here also put its message in the request's own exception.
 /// </remarks>
 public static class HttpTrust
