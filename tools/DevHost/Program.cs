@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DevHost.Hosting;
 using DevHost.Packages;
 
@@ -12,7 +13,8 @@ public static class Program
           DevHost serve --package DIR [--audit-package DIR] [--config FILE] [--port N] [--ca-out FILE]
             Serves the package folder at /androidtidewell/1/package/ (and the audit folder at
             /androidtidewell/audit/package/) and the version configuration FILE at /androidtidewell/config.json over
-            HTTPS on 127.0.0.1, until Ctrl+C. --ca-out writes the local authority's certificate (PEM) for clients to trust.
+            HTTPS on 127.0.0.1, until SIGTERM or SIGINT (Ctrl+C). --ca-out writes the local authority's certificate
+            (PEM) for clients to trust.
         """;
 
     /// <summary>Runs the host: 0 after a clean stop, 2 for a usage error, 1 when it could not start.</summary>
@@ -52,6 +54,21 @@ public static class Program
 
     private static async Task<int> RunAsync(string package, string? audit, string? config, int port, string? caOut)
     {
+        using var stop = new CancellationTokenSource();
+        var signals = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            // The first signal stops the host cleanly; a second one is left to the system, which ends the process.
+            context.Cancel = Interlocked.Increment(ref signals) == 1;
+            if (context.Cancel)
+            {
+                Console.WriteLine($"{context.Signal} received: stopping (a second signal ends the process at once)");
+                stop.Cancel();
+            }
+        }
+
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var site = new PackageSite(package, () => config is not null && File.Exists(config) ? File.ReadAllText(config) : null, audit);
         DevHostServer server;
         try
@@ -73,12 +90,6 @@ public static class Program
 
             Console.WriteLine($"serving {Path.GetFullPath(package)} at {server.BaseUrl}{PackageSite.PackagePath}");
             Console.WriteLine($"version configuration at {server.BaseUrl}{PackageSite.ConfigPath}");
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
