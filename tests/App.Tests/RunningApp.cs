@@ -54,14 +54,24 @@ internal sealed class RunningApp : IDisposable
     /// is set back to its default first: a shell running the tests in the background leaves it ignored, and an
     /// ignored SIGINT stays ignored in every child.
     /// </summary>
-    public static RunningApp Start(string dataFolder, IReadOnlyDictionary<string, string?> environment, params string[] arguments)
+    public static RunningApp Start(string dataFolder, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        StartUnder([], dataFolder, environment, arguments);
+
+    /// <summary>As <see cref="Start"/>, run by the program and arguments of <paramref name="wrapper"/> (a tracer, say).</summary>
+    public static RunningApp StartUnder(IReadOnlyList<string> wrapper, string dataFolder, IReadOnlyDictionary<string, string?> environment, params string[] arguments)
     {
-        var start = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : "dotnet")
+        string[] program = [.. wrapper, .. OperatingSystem.IsLinux() ? ["env"] : Array.Empty<string>()];
+        var start = new ProcessStartInfo(program.Length > 0 ? program[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var argument in program.Skip(1))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         if (OperatingSystem.IsLinux())
         {
             start.ArgumentList.Add("--default-signal=INT");
