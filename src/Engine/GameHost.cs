@@ -57,7 +57,7 @@ public sealed partial class GameHost : IDisposable
         Options = options ?? new GameHostOptions();
         _mainThreadId = Environment.CurrentManagedThreadId;
         Log = new EngineLog { WriteToConsole = Options.LogToConsole };
-        Platform = new AppPlatform(Options);
+        Platform = new AppPlatform(Options, Log);
         if (Options.LogToFile)
         {
             Log.AttachFile(Path.Combine(Platform.PersistentDataPath, "logs", "engine.log"));
