@@ -50,7 +50,18 @@ public sealed partial class DeviceIdFlushTests : IDisposable
             try
             {
                 using var probe = Process.Start(new ProcessStartInfo("strace", "-f -qq -o /dev/null true") { RedirectStandardError = true, UseShellExecute = false });
-                return probe is not null && probe.WaitForExit(10_000) && probe.ExitCode == 0;
+                if (probe is null)
+                {
+                    return false;
+                }
+
+                if (!probe.WaitForExit(10_000))
+                {
+                    probe.Kill(entireProcessTree: true);
+                    return false;
+                }
+
+                return probe.ExitCode == 0;
             }
             catch (System.ComponentModel.Win32Exception)
             {
