@@ -4,6 +4,7 @@ using App.Running;
 using App.Settings;
 using App.Startup;
 using BuiltIn.Launch;
+using Engine.Window.Rendering;
 
 namespace App;
 
@@ -67,6 +68,11 @@ public static class Program
         {
             Console.Error.WriteLine("tidewell: " + e.Message);
             return 2;
+        }
+        catch (FontUnavailableException e)
+        {
+            Console.Error.WriteLine("tidewell: " + e.Message);
+            return 1;
         }
         catch (WindowUnavailableException e)
         {

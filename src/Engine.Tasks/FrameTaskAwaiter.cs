@@ -13,7 +13,12 @@ public readonly struct FrameTaskAwaiter : ICriticalNotifyCompletion
     public bool IsCompleted => false;
 
     /// <summary>Ends the wait with the task's outcome: nothing, its exception, or its cancellation.</summary>
-    public void GetResult() => _task.GetAwaiter().GetResult();
+    public void GetResult()
+    {
+#pragma warning disable RS0030 // The wait resumes only once the task has completed: this does not block.
+        _task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
 
     /// <inheritdoc />
     public void OnCompleted(Action continuation) => Schedule(continuation);

@@ -26,7 +26,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly SKPaint _paint = new() { IsAntialias = true };
 
     /// <summary>Makes a renderer.</summary>
-    /// <exception cref="FileNotFoundException">The settings name a font file that does not exist or is not a font.</exception>
+    /// <exception cref="FileNotFoundException">The options name a font file that does not exist.</exception>
+    /// <exception cref="FontUnavailableException">The font file is not a readable font or has no glyphs, or the machine has no font that draws Latin text.</exception>
     public SceneRenderer(RendererOptions? options = null)
     {
         _options = options ?? new RendererOptions();

@@ -257,7 +257,9 @@ public sealed class PreferenceStore : IDisposable
             }
             catch (IOException) when (waited.Elapsed < s_openGateTimeout)
             {
+#pragma warning disable RS0030 // Another process holds the lock only while it opens the store; bounded by the time-out.
                 Thread.Sleep(10);
+#pragma warning restore RS0030
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
