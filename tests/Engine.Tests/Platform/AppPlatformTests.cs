@@ -29,22 +29,16 @@ public sealed class AppPlatformTests
     [Theory]
     [InlineData("/nonexistent/url-opener", "could not be started")]
     [InlineData("false", "ended with exit code 1")]
-    public async Task Without_a_working_opener_one_warning_names_the_url_to_open_by_hand(string program, string reason)
+    public void Without_a_working_opener_one_warning_names_the_url_to_open_by_hand(string program, string reason)
     {
         using var engine = new TestEngine();
-        var warned = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        engine.Host.Log.Written += entry =>
-        {
-            if (entry.Level == Engine.Logging.LogLevel.Warning)
-            {
-                warned.TrySetResult(entry.Message);
-            }
-        };
         engine.Host.Platform.DesktopUrlOpenerProgram = program;
 
         engine.Host.Platform.OpenUrl("https://store.example/store/apps/details?id=a.b");
-        var warning = await warned.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
+        // An opener that starts and fails is seen when its exit arrives, off the main thread.
+        Assert.True(engine.PumpUntil(() => engine.Log.Messages(Engine.Logging.LogLevel.Warning).Count > 0), "no warning was written");
+        var warning = engine.Log.Messages(Engine.Logging.LogLevel.Warning)[0];
         Assert.Contains(reason, warning, StringComparison.Ordinal);
         Assert.EndsWith("open https://store.example/store/apps/details?id=a.b by hand.", warning, StringComparison.Ordinal);
         Assert.Single(engine.Log.Entries, e => e.Level != Engine.Logging.LogLevel.Info);
