@@ -9,7 +9,7 @@ using Engine.Packages;
 using Engine.Packages.Downloads;
 using Engine.Packages.Operations;
 
-namespace BuiltIn.Tests.Launcher.Boot;
+namespace BuiltIn.Tests.launcher.boot;
 
 // The launcher's restarts of a failing download, in process on the virtual clock against the fixture's real host.
 [Collection(EngineHostCollection.Name)]
