@@ -65,6 +65,26 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
     }
 
     [Fact]
+    public async Task The_boot_reports_only_once_a_slow_gateway_has_taken_the_hand_over_message()
+    {
+        host.Config.Body = host.Package.ConfigJson;
+        host.HandOverPostDelay = TimeSpan.FromSeconds(1.5);
+        try
+        {
+            var report = await host.BootAsync(host.NewDataFolder(), 3, s_lan);
+
+            Assert.Equal("Enter_Game", report.State);
+            Assert.Equal(0, report.RequestsInFlight);
+            Assert.Equal(1, host.MessageIds().Count(i => i == 10012));
+            Assert.DoesNotContain(report.LogAt("Error"), line => line.Contains("timed out", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            host.HandOverPostDelay = TimeSpan.Zero;
+        }
+    }
+
+    [Fact]
     public async Task Versions_that_agree_without_a_recorded_download_take_the_quiet_manifest_update()
     {
         host.Config.Body = host.Package.ConfigJson;
@@ -99,6 +119,29 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.Equal("Check_ResVersion", report.State);
         Assert.Equal(report.Text(11), report.DialogContent);
         Assert.False(report.GameHotEntryLoaded);
+    }
+
+    [Fact]
+    public async Task Confirming_the_forced_update_where_no_program_opens_pages_names_the_store_page_in_one_warning()
+    {
+        host.Config.Body = """{"LatestGameVersion":"9.9.9","AppVersion":4}""";
+        // A search path without programs: no desktop opener on any machine, and no browser opened by the test.
+        var noPrograms = Directory.CreateTempSubdirectory("no-programs-").FullName;
+        try
+        {
+            var report = await host.BootAsync(host.NewDataFolder(), 3, new Dictionary<string, string> { ["PATH"] = noPrograms }, _ => Task.CompletedTask, "--network", "lan", "--max-seconds", "20");
+
+            var url = Assert.Single(report.OpenedUrls);
+            var warning = Assert.Single(report.LogAt("Warning"));
+            Assert.EndsWith($"open {url} by hand.", warning, StringComparison.Ordinal);
+            Assert.Empty(report.LogAt("Exception"));
+            Assert.False(report.DialogShown);
+            Assert.Equal("Check_ResVersion", report.State);
+        }
+        finally
+        {
+            Directory.Delete(noPrograms);
+        }
     }
 
     [Theory]
