@@ -4,7 +4,6 @@ using App.Settings;
 using App.Startup;
 using BuiltIn.Launch;
 using Engine;
-using Engine.Net;
 using Engine.Packages;
 using Engine.Storage;
 using Engine.Window.Rendering;
@@ -32,6 +31,7 @@ public static class AppRun
         ArgumentNullException.ThrowIfNull(output);
         var mode = settings.ResourceLoadMode;
         var overrides = new StartupOverrides { Network = settings.Network };
+        var warnings = SettingsApplier.Warnings(settings).ToList();
         using var signals = new ShutdownSignals(output);
         EmbeddedHost? embedded = null;
         if (options.Scene == StartScene.Loading && settings.UsesEmbeddedHost)
@@ -53,21 +53,21 @@ public static class AppRun
             output.WriteLine("[app] " + line);
         }
 
-        if (embedded is not null)
+        foreach (var warning in warnings)
         {
-            output.WriteLine("[app] trusted for this run: the embedded host's certificate authority; package key: the embedded host's signing key");
+            output.WriteLine("[app] warning: " + warning);
         }
 
         try
         {
-            SettingsApplier.Apply(settings);
+            // The embedded host's own authority and signing key are trusted for this run only, beside the settings'.
+            SettingsApplier.Apply(settings, embedded?.AuthorityCertificate);
             if (embedded is not null)
             {
-                // The embedded host's own authority and signing key, for this run only.
-                HttpTrust.ExtraTrustedRoot = embedded.AuthorityCertificate;
                 BuiltIn.Configuration.LauncherSettings.PackagePublicKeyPem ??= embedded.Package.PublicKeyPem;
             }
 
+            output.WriteLine("[app] " + SettingsApplier.DescribeTrust(settings, embedded is not null));
             if (signals.Requested)
             {
                 return 0;

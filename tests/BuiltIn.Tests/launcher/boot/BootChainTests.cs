@@ -103,10 +103,13 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.False(report.TagsDownloaded);
     }
 
-    [Fact]
-    public async Task A_remote_app_version_above_three_stops_at_the_forced_update_dialog()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF")]
+    public async Task A_remote_app_version_above_three_stops_at_the_forced_update_dialog(string byteOrderMark)
     {
-        host.Config.Body = """{"LatestGameVersion":"9.9.9","AppVersion":4}""";
+        // An editor may save the configuration with a byte-order mark; it is read as the same text.
+        host.Config.Body = byteOrderMark + """{"LatestGameVersion":"9.9.9","AppVersion":4}""";
 
         var report = await host.BootAsync(host.NewDataFolder(), 3, s_lan);
 
@@ -213,6 +216,20 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         {
             host.Config.ErrorStatus = 0;
         }
+    }
+
+    [Fact]
+    public async Task A_configuration_past_its_size_limit_takes_the_failure_road_naming_the_limit()
+    {
+        host.Config.Body = """{"LatestGameVersion":"9.9.9","AppVersion":4""" + new string(' ', 1 << 20) + "}";
+
+        var report = await host.BootAsync(host.NewDataFolder(), 3, s_lan);
+
+        var failure = Assert.Single(host.Messages(), m => m.Id == 10014);
+        Assert.StartsWith(ConfigUrl + "_The response of " + ConfigUrl + "?", failure.Text, StringComparison.Ordinal);
+        Assert.EndsWith(" is larger than its limit of 1 MiB; it was not read further.", failure.Text, StringComparison.Ordinal);
+        Assert.False(report.DialogShown);
+        Assert.Equal("Enter_Game", report.State);
     }
 
     [Fact]
