@@ -72,12 +72,12 @@ public static class TlsWarmUp
                 }
             }
 
-            if (HttpTrust.ExtraTrustedRoot is { } root)
+            if (HttpTrust.ExtraTrustedRoots is [var root, ..] roots)
             {
-                // The same custom-root build a connection to a host under the extra root makes.
+                // The same custom-root build a connection to a host under an extra root makes.
                 using var chain = new X509Chain();
                 chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                chain.ChainPolicy.CustomTrustStore.Add(root);
+                chain.ChainPolicy.CustomTrustStore.AddRange(roots.ToArray());
                 chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
                 _ = chain.Build(root);
             }
