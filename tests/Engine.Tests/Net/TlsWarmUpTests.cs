@@ -17,7 +17,12 @@ public sealed class TlsWarmUpTests
 
         // The certificate the warm-up's own listener presented is trusted by nothing but the warm-up's handler.
         Assert.Equal("hello", await HttpTrust.SharedClient.GetStringAsync(new Uri(trusted.BaseUrl + "/ok")));
-        var refused = await Assert.ThrowsAsync<HttpRequestException>(() => HttpTrust.SharedClient.GetStringAsync(new Uri(untrusted.BaseUrl + "/ok")));
-        Assert.IsType<System.Security.Authentication.AuthenticationException>(refused.InnerException);
+        Exception? refused = await Assert.ThrowsAsync<HttpRequestException>(() => HttpTrust.SharedClient.GetStringAsync(new Uri(untrusted.BaseUrl + "/ok")));
+        while (refused is not null and not CertificateRefusedException)
+        {
+            refused = refused.InnerException;
+        }
+
+        Assert.Contains("untrusted root", Assert.IsType<CertificateRefusedException>(refused).Reason, StringComparison.Ordinal);
     }
 }
