@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Threading.Channels;
@@ -24,12 +24,6 @@ internal sealed class PartWriter
     // Enough to ride out a slow write without holding much: 4 queued blocks per lane and connection.
     private const int QueuedBlocks = 4;
 
-    // Idle blocks kept for the next files (2 MB); more are left to the collector.
-    private const int MaxIdleBlocks = 32;
-
-    private static readonly ConcurrentBag<byte[]> s_idle = [];
-    private static int s_idleCount;
-
     private readonly Lane[] _lanes;
 
     /// <summary>Starts a writer that appends to <paramref name="part"/> at its position and to both hashes.</summary>
@@ -43,32 +37,11 @@ internal sealed class PartWriter
         ];
     }
 
-    /// <summary>A block of <see cref="BlockSize"/> bytes, to fill and post (or give back with <see cref="Return"/>).</summary>
-    public static byte[] Rent()
-    {
-        if (s_idle.TryTake(out var block))
-        {
-            Interlocked.Decrement(ref s_idleCount);
-            return block;
-        }
+    /// <summary>A block of <see cref="BlockSize"/> bytes or more, to fill and post (or give back with <see cref="Return"/>).</summary>
+    public static byte[] Rent() => ArrayPool<byte>.Shared.Rent(BlockSize);
 
-        // On the pinned-object heap, which the collector never moves: the blocks in flight on ten connections are
-        // otherwise copied by every collection that promotes them, while the frame waits.
-        return GC.AllocateUninitializedArray<byte>(BlockSize, pinned: true);
-    }
-
-    /// <summary>Gives back a block that was not posted (or that every lane is done with).</summary>
-    public static void Return(byte[] block)
-    {
-        if (Interlocked.Increment(ref s_idleCount) <= MaxIdleBlocks)
-        {
-            s_idle.Add(block);
-        }
-        else
-        {
-            Interlocked.Decrement(ref s_idleCount);
-        }
-    }
+    /// <summary>Gives back a block that was not posted.</summary>
+    public static void Return(byte[] block) => ArrayPool<byte>.Shared.Return(block);
 
     /// <summary>Hands the first <paramref name="count"/> bytes of <paramref name="bytes"/> over; waits while a lane's queue is full.</summary>
     /// <remarks>The block belongs to the writer from this call on, even when it throws.</remarks>
