@@ -14,7 +14,7 @@ namespace Engine.Packages.Downloads;
 /// <remarks>
 /// One receiver: <see cref="Rent"/> a block, fill it, hand it over with <see cref="PostAsync"/>; then
 /// <see cref="CompleteAsync"/> once, after which every posted block is hashed and written, in order. A failure in
-/// either lane ends the writer: the next <see cref="PostAsync"/> or the <see cref="CompleteAsync"/> throws it.
+/// any lane ends the writer: the next <see cref="PostAsync"/> or the <see cref="CompleteAsync"/> throws it.
 /// </remarks>
 internal sealed class PartWriter
 {
