@@ -141,6 +141,27 @@ public sealed class HostedDownloadTests : BuiltPackageTests
     }
 
     [Fact]
+    public void A_part_file_that_cannot_be_written_fails_its_file_by_name_and_nothing_of_it_enters_the_cache()
+    {
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
+        var extra = package.ActiveManifest!.Bundles.Single(b => b.Tags.Contains("extra"));
+
+        // Writes to the part file fail as on a full disk, from the first 64 KB block of the 300 KB bundle on.
+        var partial = Path.Combine(Host.CacheRoot, PackageHost.PackageName, "partial");
+        Directory.CreateDirectory(partial);
+        File.CreateSymbolicLink(Path.Combine(partial, extra.FileName + ".part"), "/dev/full");
+
+        var (downloader, events) = Download(package, "extra");
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains($"'{extra.FileName}': No space left on device", downloader.Error);
+        Assert.Equal(4, Host.Site.Faults.RequestCount(extra.FileName));
+        Assert.Single(events, e => e.StartsWith($"error {extra.FileName}", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(Host.CachedBundles, extra.FileName)));
+    }
+
+    [Fact]
     public void A_connection_dropped_mid_file_resumes_with_a_range_and_is_verified_whole()
     {
         var package = Host.InitHosted();

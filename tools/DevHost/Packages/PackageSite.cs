@@ -171,6 +171,10 @@ public sealed class PackageSite : IDevHostFeature
                 if (fault?.Kind == FaultKind.DropMidFile && sent >= fault.AfterBytes)
                 {
                     await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+
+                    // A reset that overtakes bytes the client has not read yet discards them, headers included: the
+                    // drop is meant to come after what was sent, so the client is given time to read it first.
+                    await Task.Delay(200, aborted).ConfigureAwait(false);
                     context.Abort();
                     return;
                 }
