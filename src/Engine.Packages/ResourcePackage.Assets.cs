@@ -33,7 +33,10 @@ public sealed partial class ResourcePackage
     /// <summary>Loads the asset at <paramref name="location"/> now, as <paramref name="assetType"/> (null: its own kind).</summary>
     public AssetHandle LoadAssetSync(string location, Type? assetType) => LoadAssetSync(GetAssetInfo(location, assetType));
 
-    /// <summary>Loads the asset that <paramref name="assetInfo"/> describes now; a null or invalid one gives a failed handle.</summary>
+    /// <summary>
+    /// Loads the asset that <paramref name="assetInfo"/> describes now; a null or invalid one, or one whose bundle file
+    /// is not held locally (the synchronous load never waits on the network), gives a failed handle.
+    /// </summary>
     public AssetHandle LoadAssetSync(AssetInfo? assetInfo)
     {
         var handle = new AssetHandle(assetInfo);
@@ -45,9 +48,9 @@ public sealed partial class ResourcePackage
 
         try
         {
-            handle.CompleteNow(LoadCore(_state, assetInfo, allowDownload: true), null);
+            handle.CompleteNow(LoadCore(_state, assetInfo), null);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException or HttpRequestException)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException)
         {
             PackageManager.Logger.Error(e.Message);
             handle.CompleteNow(null, e.Message);
@@ -78,7 +81,7 @@ public sealed partial class ResourcePackage
         return PackageManager.Start(new AssetHandle(assetInfo, _ => Task.Run(() => LoadCoreAsync(state, assetInfo))));
     }
 
-    private object LoadCore(PackageState state, AssetInfo info, bool allowDownload)
+    private object LoadCore(PackageState state, AssetInfo info)
     {
         var manifest = state.Manifest ?? throw new InvalidOperationException($"The package '{PackageName}' has no active manifest.");
         var asset = manifest.Assets[info.AssetIndex];
@@ -90,7 +93,7 @@ public sealed partial class ResourcePackage
         else
         {
             var bundle = manifest.Bundles[asset.BundleIndex];
-            var path = ResolveBundleFile(bundle, allowDownload);
+            var path = ResolveLocalBundleFile(bundle);
             bytes = GetBundle(bundle, path).LoadBytes(asset.AssetPath);
         }
 

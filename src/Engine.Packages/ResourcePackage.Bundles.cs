@@ -51,21 +51,10 @@ public sealed partial class ResourcePackage
         return _builtinFolder is not null && FileFetcher.IsHeld(PackageFiles.PathInside(_builtinFolder, bundle.FileName), bundle.FileSize);
     }
 
-    private string ResolveBundleFile(ManifestBundle bundle, bool allowDownload)
-    {
-        if (TryResolveLocalFile(bundle, out var path))
-        {
-            return path;
-        }
-
-        if (!allowDownload)
-        {
-            throw new IOException($"The file '{bundle.FileName}' is not downloaded.");
-        }
-
-        // A synchronous load of a file that is neither cached nor built in fetches it now; the frame waits for it.
-        return Task.Run(() => ResolveBundleFileAsync(bundle)).GetAwaiter().GetResult();
-    }
+    /// <summary>A bundle's local file for a synchronous load, which never waits on the network.</summary>
+    private string ResolveLocalBundleFile(ManifestBundle bundle) => TryResolveLocalFile(bundle, out var path)
+        ? path
+        : throw new IOException($"The file '{bundle.FileName}' of the bundle '{bundle.BundleName}' in '{PackageName}' is not held locally: download it first, or load the asset asynchronously, which fetches it.");
 
     private async Task<string> ResolveBundleFileAsync(ManifestBundle bundle)
     {

@@ -13,8 +13,10 @@ public sealed partial class ResourcePackage
     /// Asks the remote host for the package's current version (its version file), with the current time appended to
     /// the URL when <paramref name="appendTimeTicks"/> so no cache answers; fails after <paramref name="timeout"/> seconds.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="timeout"/> is under 1 s.</exception>
     public VersionRequestOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(timeout, 1);
         var remote = _remote;
         var clock = PackageManager.Host.Clock;
         var name = PackageFiles.VersionFileName(PackageName);
@@ -22,7 +24,7 @@ public sealed partial class ResourcePackage
         {
             RequireRemote(remote);
             var suffix = appendTimeTicks ? "?" + clock.GetUtcNow().UtcTicks : string.Empty;
-            var bytes = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(name) + suffix, remote.GetRemoteFallbackUrl(name) + suffix, Seconds(timeout), clock, token).ConfigureAwait(false);
+            var bytes = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(name) + suffix, remote.GetRemoteFallbackUrl(name) + suffix, TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
             var version = Encoding.UTF8.GetString(bytes).Trim();
             if (!PackageFiles.IsSafeName(version))
             {
@@ -38,8 +40,10 @@ public sealed partial class ResourcePackage
     /// active manifest; with <paramref name="autoSaveVersion"/> the version is kept for the next initialisation.
     /// Fails after <paramref name="timeout"/> seconds.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="timeout"/> is under 1 s.</exception>
     public ManifestUpdateOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion = true, int timeout = 60)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(timeout, 1);
         var remote = _remote;
         var clock = PackageManager.Host.Clock;
         var cache = _cacheFolder;
@@ -63,8 +67,8 @@ public sealed partial class ResourcePackage
 
             if (manifest is null)
             {
-                var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), Seconds(timeout), clock, token).ConfigureAwait(false);
-                var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), Seconds(timeout), clock, token).ConfigureAwait(false);
+                var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
+                var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
                 manifest = ReadManifest(bytes, signature, manifestName, packageVersion, shippedWithApp: false);
                 Directory.CreateDirectory(manifests);
                 AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature);
@@ -86,6 +90,7 @@ public sealed partial class ResourcePackage
     /// hosted mode, once it has nothing left to fetch (at once when it has no file), the cache drops what the saved,
     /// active manifest does not name.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">Fewer than one parallel file, negative retries, or <paramref name="timeout"/> under 1 s.</exception>
     public Downloader CreateResourceDownloader(IEnumerable<string> tags, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
     {
         ArgumentNullException.ThrowIfNull(tags);
@@ -124,6 +129,4 @@ public sealed partial class ResourcePackage
             throw new InvalidOperationException("The package has no remote services: initialise it in the web or hosted mode.");
         }
     }
-
-    private static TimeSpan Seconds(int seconds) => TimeSpan.FromSeconds(Math.Max(1, seconds));
 }

@@ -16,7 +16,7 @@ public static class Program
         """;
 
     /// <summary>Runs the host: 0 after a clean stop, 2 for a usage error, 1 when it could not start.</summary>
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         if (args.Length == 0 || args[0] != "serve")
@@ -47,7 +47,7 @@ public static class Program
         var port = options.TryGetValue("port", out var p) && int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         options.TryGetValue("config", out var config);
         options.TryGetValue("audit-package", out var audit);
-        return RunAsync(package, audit, config, port, options.GetValueOrDefault("ca-out")).GetAwaiter().GetResult();
+        return await RunAsync(package, audit, config, port, options.GetValueOrDefault("ca-out")).ConfigureAwait(false);
     }
 
     private static async Task<int> RunAsync(string package, string? audit, string? config, int port, string? caOut)

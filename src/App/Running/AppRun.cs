@@ -88,14 +88,16 @@ public static class AppRun
         }
         finally
         {
-            // The engine has gone; nothing needs the main-thread context to finish the host's shutdown.
+#pragma warning disable RS0030 // The engine has gone; nothing needs the main-thread context to finish the host's shutdown.
             embedded?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 
     private static EmbeddedHost StartEmbedded(AppSettings settings, AppOptions options, TextWriter output)
     {
-        // Started before the engine exists, so no main-thread context waits on it.
+#pragma warning disable RS0030 // Started before the engine exists, so no main-thread context waits on it.
         return EmbeddedHost.StartAsync(settings, options.PackageMegabytes, output).ConfigureAwait(false).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 }

@@ -56,7 +56,9 @@ public static class FrameLoops
             var due = TimeSpan.FromSeconds(run * HeadlessFrameSeconds) - pace.Elapsed;
             if (due > TimeSpan.Zero)
             {
+#pragma warning disable RS0030 // Pacing to the wall clock is the point here; at most one frame (1/60 s).
                 Thread.Sleep(due);
+#pragma warning restore RS0030
             }
         }
 

@@ -77,13 +77,22 @@ internal sealed class FontSet : IDisposable
     /// <summary>The typeface whose metrics set a text's line height.</summary>
     public SKTypeface Primary => _regular;
 
-    /// <summary>The language of a text's Han characters: Japanese when it has kana, Korean when it has hangul, else Traditional Chinese.</summary>
-    public static string LanguageOf(string text)
+    /// <summary>
+    /// The language of a text's Han characters: Japanese when it has kana, Korean when it has hangul; else Japanese
+    /// when <paramref name="kanaInFrame"/> (kana drawn in the same frame), else Traditional Chinese.
+    /// </summary>
+    /// <remarks>
+    /// Japanese lines of kanji alone ("接続") are common and have nothing of their own to tell them from Chinese, but
+    /// a screen's texts share one language and a Japanese screen always shows some kana, where a Chinese one has none.
+    /// A Chinese line drawn beside Japanese text would take the Japanese forms. Korean is written in hangul, so hanja
+    /// alone is not taken for it.
+    /// </remarks>
+    public static string LanguageOf(string text, bool kanaInFrame = false)
     {
         foreach (var rune in text.EnumerateRunes())
         {
             var v = rune.Value;
-            if (v is (>= 0x3040 and <= 0x30FF) or (>= 0x31F0 and <= 0x31FF) or (>= 0xFF66 and <= 0xFF9F))
+            if (IsKana(v))
             {
                 return Japanese;
             }
@@ -94,7 +103,22 @@ internal sealed class FontSet : IDisposable
             }
         }
 
-        return TraditionalChinese;
+        return kanaInFrame ? Japanese : TraditionalChinese;
+    }
+
+    /// <summary>Whether <paramref name="text"/> has a kana character (of the Japanese syllabaries).</summary>
+    public static bool HasKana(string text)
+    {
+        // Every kana is in the basic plane, so the chars need no decoding into runes.
+        foreach (var c in text)
+        {
+            if (IsKana(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The typeface that draws <paramref name="rune"/>: the primary one when it has the glyph, else a system face of <paramref name="language"/> that does.</summary>
@@ -163,6 +187,8 @@ internal sealed class FontSet : IDisposable
         s_languageFamilies.TryGetValue(key.Language, out var families)
             ? [.. families.Select(f => SKFontManager.Default.MatchFamily(f, StyleOf(key.Bold))).OfType<SKTypeface>().Where(f => f.GlyphCount > 0)]
             : []);
+
+    private static bool IsKana(int codePoint) => codePoint is (>= 0x3040 and <= 0x30FF) or (>= 0x31F0 and <= 0x31FF) or (>= 0xFF66 and <= 0xFF9F);
 
     private static SKFontStyle StyleOf(bool bold) => bold ? SKFontStyle.Bold : SKFontStyle.Normal;
 }

@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<TextKey, TextLayout> _layouts = [];
     private readonly List<LayoutNode> _nodes = [];
     private readonly SKPaint _paint = new() { IsAntialias = true };
+    private bool _kanaInFrame;
 
     /// <summary>Makes a renderer.</summary>
     /// <exception cref="FileNotFoundException">The options name a font file that does not exist.</exception>
@@ -41,6 +42,7 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(canvas);
         canvas.Clear(ToSk(_options.Background));
         UiLayout.Build(host.Scenes, width, height, _nodes);
+        _kanaInFrame = AnyTextHasKana();
         foreach (var node in _nodes)
         {
             canvas.SetMatrix(node.ToScreen);
@@ -191,6 +193,43 @@ public sealed class SceneRenderer : IDisposable
     }
 
     internal SKTypeface TypefaceFor(System.Text.Rune rune, bool bold, string text) => _fonts.TypefaceFor(rune, bold, FontSet.LanguageOf(text));
+
+    /// <summary>The characters and typeface family of each run of <paramref name="text"/> as the last frame laid it out, top line first; empty when it was not drawn.</summary>
+    internal List<(string Characters, string Family)> RunsDrawn(Text text)
+    {
+        var runs = new List<(string, string)>();
+        foreach (var node in _nodes)
+        {
+            if (node.Object == text.Owner && _layouts.TryGetValue(KeyOf(text, node.Rect.Width), out var layout))
+            {
+                foreach (var line in layout.Lines)
+                {
+                    runs.AddRange(line.Runs.Select(r => (r.Characters, r.Face.FamilyName)));
+                }
+            }
+        }
+
+        return runs;
+    }
+
+    private bool AnyTextHasKana()
+    {
+        foreach (var node in _nodes)
+        {
+            var components = node.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Text text && Drawn(text) && FontSet.HasKana(text.Content))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Drawn(Text text) => !string.IsNullOrEmpty(text.Content) && text.FontSize > 0;
 
     private static bool TakesClicks(SceneObject obj)
     {
@@ -358,7 +397,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawText(SKCanvas canvas, Text text, SKRect rect)
     {
-        if (string.IsNullOrEmpty(text.Content) || text.FontSize <= 0)
+        if (!Drawn(text))
         {
             return;
         }
@@ -397,7 +436,7 @@ public sealed class SceneRenderer : IDisposable
 
     private TextLayout LayoutOf(Text text, float width)
     {
-        var key = new TextKey(text.Content, text.FontSize, text.Bold, text.Color, width);
+        var key = KeyOf(text, width);
         if (_layouts.TryGetValue(key, out var layout))
         {
             return layout;
@@ -413,10 +452,14 @@ public sealed class SceneRenderer : IDisposable
             _layouts.Clear();
         }
 
-        layout = TextLayout.Build(_fonts, text.Content, text.FontSize, text.Bold, text.Color, width);
+        layout = TextLayout.Build(_fonts, text.Content, text.FontSize, text.Bold, text.Color, width, key.Language);
         _layouts[key] = layout;
         return layout;
     }
 
-    private readonly record struct TextKey(string Content, float FontSize, bool Bold, Color Color, float Width);
+    // The language is part of the key: the same text takes other glyph forms in a frame with kana than in one without.
+    private TextKey KeyOf(Text text, float width) =>
+        new(text.Content, text.FontSize, text.Bold, text.Color, width, FontSet.LanguageOf(text.Content, _kanaInFrame));
+
+    private readonly record struct TextKey(string Content, float FontSize, bool Bold, Color Color, float Width, string Language);
 }

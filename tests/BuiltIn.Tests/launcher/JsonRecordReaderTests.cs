@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BuiltIn.Launch;
+using Engine.Json;
 
 namespace BuiltIn.Tests.Launcher;
 

@@ -65,6 +65,35 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void A_han_only_text_takes_the_japanese_face_while_kana_is_drawn_in_the_same_frame()
+    {
+        using var renderer = new SceneRenderer();
+        using var host = Ui.NewHost();
+        var canvas = Ui.Canvas(host, 540, 960);
+        var other = Ui.Label(Ui.Rect(canvas, "Loading", new Vector2(520, 120), new Vector2(0, 200)), "ロード中", 40);
+        var tips = Ui.Label(Ui.Rect(canvas, "Tips", new Vector2(520, 120)), "接続", 40);
+
+        // One renderer throughout, so a layout cached for one frame must not be reused in a frame of the other language.
+        (Action Change, string Family)[] frames =
+        [
+            (() => { }, "Noto Sans CJK JP"),
+            (() => other.Owner.SetActive(false), "Noto Sans CJK TC"),
+            (() => other.Owner.SetActive(true), "Noto Sans CJK JP"),
+            (() => other.Content = "加載中", "Noto Sans CJK TC"),
+            (() => other.Content = "<color=#f55100>ﾛｰﾄﾞ</color>", "Noto Sans CJK JP"),
+            (() => other.Content = "Loading", "Noto Sans CJK TC"),
+        ];
+        foreach (var (change, family) in frames)
+        {
+            change();
+            using var frame = renderer.Render(host, 540, 960);
+            var runs = renderer.RunsDrawn(tips);
+            Assert.Equal("接続", string.Concat(runs.Select(r => r.Characters)));
+            Assert.All(runs, r => Assert.True(r.Family == family, $"beside \"{other.Content}\" (shown: {other.Owner.ActiveSelf}) \"{r.Characters}\" is drawn in '{r.Family}'"));
+        }
+    }
+
+    [Fact]
     public void Different_cjk_lines_draw_different_glyphs_that_differ_from_missing_glyph_boxes()
     {
         using var renderer = new SceneRenderer();
