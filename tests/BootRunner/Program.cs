@@ -15,7 +15,8 @@ namespace BootRunner;
 
 /// <summary>
 /// Runs one boot of the loading scene in this process on the virtual clock (frames of 1/60 s, the wall clock of the
-/// engine advanced with them) and prints a JSON report as the last line of its output.
+/// engine advanced with them, no faster than real time while an HTTP exchange is under way) and prints a JSON report
+/// as the last line of its output.
 /// </summary>
 /// <remarks>
 /// Settings come from the TIDEWELL_* environment, as for the app. Flags: --network lan|carrier|none, --culture NAME,
@@ -63,6 +64,7 @@ public static class Program
             }
         }
 
+        using var http = new HttpActivity();
         var settings = SettingsLoader.Load(null);
         SettingsApplier.Apply(settings);
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
@@ -97,11 +99,22 @@ public static class Program
         var dialogSeen = false;
         var settle = -1;
         var settleWall = new System.Diagnostics.Stopwatch();
-        var frames = (int)(maxSeconds / FrameSeconds);
-        for (var frame = 0; frame < frames && (settle != 0 || settleWall.Elapsed < s_settleWallTime); frame++)
+        var frame = TimeSpan.FromSeconds(FrameSeconds);
+        var limit = TimeSpan.FromSeconds(maxSeconds);
+        var elapsed = TimeSpan.Zero;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var lastWall = TimeSpan.Zero;
+        while (elapsed < limit && (settle != 0 || settleWall.Elapsed < s_settleWallTime))
         {
             host.Step(FrameSeconds);
-            clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+
+            // Idle frames run the clock ahead of real time, but while an HTTP exchange is under way it keeps to the wall
+            // clock: a request's time-out then measures how long the exchange really took, not how fast the frames spin.
+            var now = wall.Elapsed;
+            var step = http.InFlight && now - lastWall < frame ? now - lastWall : frame;
+            lastWall = now;
+            clock.Advance(step);
+            elapsed += step;
             var dialog = FindObject(host, "Loading/Dialog");
             if (dialog is { ActiveInHierarchy: true } && !dialogSeen)
             {
