@@ -22,7 +22,7 @@ public static class Program
             options = AppOptions.Parse(args);
             if (options.Help)
             {
-                output.WriteLine(AppOptions.Usage);
+                AppOptions.WriteHelp(output);
                 foreach (var (member, meaning) in SettingsLoader.FileMembers)
                 {
                     output.WriteLine($"  {member,-22} {meaning}");

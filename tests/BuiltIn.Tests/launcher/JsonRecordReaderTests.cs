@@ -2,7 +2,7 @@ using System.Text.Json;
 using BuiltIn.Launch;
 using Engine.Json;
 
-namespace BuiltIn.Tests.Launcher;
+namespace BuiltIn.Tests.launcher;
 
 public sealed class JsonRecordReaderTests
 {
@@ -35,6 +35,15 @@ public sealed class JsonRecordReaderTests
         Assert.Equal(0, info.AppVersion);
         Assert.Null(info.UpdatePrefixUri);
         Assert.False(info.ServerMaintaince);
+    }
+
+    [Theory]
+    [InlineData("""{"\ud800":1,"AppVersion":4}""")]
+    [InlineData("""{"AppVersion":4,"\udc00AppVersion":9}""")]
+    [InlineData("""{"App\ud800Version":9,"AppVersion":4,"appversion\udfff":8}""")]
+    public void A_member_name_with_an_escaped_lone_surrogate_is_ignored_like_any_unknown_member(string json)
+    {
+        Assert.Equal(4, JsonRecordReader.FromJson<ServerVersionInfo>(json)!.AppVersion);
     }
 
     [Theory]
