@@ -173,8 +173,8 @@ public sealed class HostedDownloadTests : BuiltPackageTests
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.Equal(2, Host.Site.Faults.RequestCount(file));
-        // The resumed request asks for the rest from what arrived before the drop (bytes in flight may be lost).
-        Assert.InRange(Assert.Single(Host.Site.Faults.RangeStarts(file)), 1, 10_000);
+        // The resumed request asks for the rest from exactly what arrived before the drop.
+        Assert.Equal([10_000L], Host.Site.Faults.RangeStarts(file));
         AssertCacheHoldsOnlyGoodFiles(package);
     }
 
@@ -240,7 +240,7 @@ public sealed class HostedDownloadTests : BuiltPackageTests
         var (downloader, _) = Download(restarted, "extra");
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.Equal([extra], Host.Site.Faults.RequestedFiles);
-        Assert.InRange(Assert.Single(Host.Site.Faults.RangeStarts(extra)), 1, 100_000);
+        Assert.Equal([100_000L], Host.Site.Faults.RangeStarts(extra));
         AssertCacheHoldsOnlyGoodFiles(restarted);
         var big = restarted.LoadAssetSync<TextAsset>("Assets/Extra/big");
         Assert.Equal(File.ReadAllBytes(Path.Combine(Host.AssetFolder, "Assets/Extra/big.bytes")), big.GetAssetObject<TextAsset>()!.Bytes);
