@@ -24,6 +24,8 @@ public sealed class StartupTiming
     private readonly HashSet<string> _imageNames = new(StringComparer.Ordinal);
     private readonly SendOrPostCallback _markFrameStart;
     private long _frameStart;
+    private TimeSpan _gcPauseAtFrameStart;
+    private int _gen2AtFrameStart;
     private long _gameStartedAt;
     private int _images;
     private bool _frameDrawn;
@@ -63,6 +65,8 @@ public sealed class StartupTiming
     private void OnFrameStart()
     {
         _frameStart = Stopwatch.GetTimestamp();
+        _gcPauseAtFrameStart = GC.GetTotalPauseDuration();
+        _gen2AtFrameStart = GC.CollectionCount(2);
         _steps.Clear();
         _imageNames.Clear();
         _images = 0;
@@ -128,7 +132,7 @@ public sealed class StartupTiming
     private void PrintHandOver(long end)
     {
         var line = new StringBuilder();
-        line.Append(CultureInfo.InvariantCulture, $"[timing] hand-over to_entry_ms={Milliseconds(_frameStart, _gameStartedAt):F1} frame_ms={Milliseconds(_frameStart, end):F1} images={_images} distinct={_imageNames.Count} steps=");
+        line.Append(CultureInfo.InvariantCulture, $"[timing] hand-over to_entry_ms={Milliseconds(_frameStart, _gameStartedAt):F1} frame_ms={Milliseconds(_frameStart, end):F1} gc_pause_ms={(GC.GetTotalPauseDuration() - _gcPauseAtFrameStart).TotalMilliseconds:F1} gen2_collections={GC.CollectionCount(2) - _gen2AtFrameStart} images={_images} distinct={_imageNames.Count} steps=");
         var previous = _frameStart;
         for (var i = 0; i < _steps.Count; i++)
         {
