@@ -16,7 +16,10 @@ namespace Packages.Bench;
 /// process (cold: as the one hand-over of a launch runs it, compilation included) and repeatedly (warm).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.ColdStart, launchCount: 15, warmupCount: 0, iterationCount: 1, id: "cold")]
+[MinColumn]
+[MedianColumn]
+[MaxColumn]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 21, warmupCount: 0, iterationCount: 1, id: "cold")]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10, id: "warm")]
 public class HandOverBench
 {
@@ -26,11 +29,13 @@ public class HandOverBench
     private List<(string AssetPath, BundleFileInfo File)> _assets = [];
     private List<byte[]> _images = [];
 
-    /// <summary>Builds the sample package once per user (an unchanged one is reused) and finds the hand-over's bundles.</summary>
+    /// <summary>Builds the sample package once per user and checkout (an unchanged one is reused) and finds the hand-over's bundles.</summary>
     [GlobalSetup]
     public void Setup()
     {
-        var folder = Path.Combine(Path.GetTempPath(), $"tidewell-handover-bench-{Environment.UserName}");
+        // One folder per checkout: a build of another checkout may pack the same assets differently.
+        var checkout = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(typeof(HandOverBench).Assembly.Location)))[..12];
+        var folder = Path.Combine(Path.GetTempPath(), $"tidewell-handover-bench-{Environment.UserName}-{checkout}");
         var package = SamplePackage.BuildOrReuse(folder, megabytes: null, TextWriter.Null);
         var version = File.ReadAllText(Path.Combine(package.SiteFolder, PackageFiles.VersionFileName("BaseSystemPackage")));
         var manifest = ManifestSerializer.Deserialize(File.ReadAllBytes(Path.Combine(package.SiteFolder, PackageFiles.ManifestFileName("BaseSystemPackage", version))), "sample");
