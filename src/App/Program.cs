@@ -4,6 +4,7 @@ using App.Running;
 using App.Settings;
 using App.Startup;
 using BuiltIn.Launch;
+using Engine.Window.Rendering;
 
 namespace App;
 
@@ -21,7 +22,7 @@ public static class Program
             options = AppOptions.Parse(args);
             if (options.Help)
             {
-                output.WriteLine(AppOptions.Usage);
+                AppOptions.WriteHelp(output);
                 foreach (var (member, meaning) in SettingsLoader.FileMembers)
                 {
                     output.WriteLine($"  {member,-22} {meaning}");
@@ -67,6 +68,11 @@ public static class Program
         {
             Console.Error.WriteLine("tidewell: " + e.Message);
             return 2;
+        }
+        catch (FontUnavailableException e)
+        {
+            Console.Error.WriteLine("tidewell: " + e.Message);
+            return 1;
         }
         catch (WindowUnavailableException e)
         {

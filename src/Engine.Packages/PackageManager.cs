@@ -18,8 +18,18 @@ public enum BuildPipeline
 /// per-frame time slice.
 /// </summary>
 /// <remarks>
+/// <para>
 /// Main thread only, except <see cref="ManifestPublicKeyPem"/>, which is read on the thread pool. Downloads and file
 /// reads run on the thread pool; their callbacks and completions are delivered on the main thread, inside the slice.
+/// </para>
+/// <para>
+/// Static on purpose: the launcher reaches the one manager of the process without a handle, and the manager belongs
+/// to one engine at a time, the one it was initialised on. Start-up code alone sets <see cref="ManifestPublicKeyPem"/>,
+/// <see cref="SimulatedAssetsRoot"/> and <see cref="OperationTimeSliceMilliseconds"/>, before the first package;
+/// everything else is the main thread's. Tests that use the manager therefore run one at a time in their process (a
+/// collection without parallelisation, or none in the assembly), call <see cref="Destroy"/> when done, and put back
+/// the key and the simulated-assets root, which <see cref="Destroy"/> leaves as they are.
+/// </para>
 /// </remarks>
 public static class PackageManager
 {

@@ -39,7 +39,8 @@ public enum FramePhase
 public sealed partial class GameHost : IDisposable
 {
     // The engine of each main thread comes first, so engines on separate threads (parallel tests, benches) never
-    // see each other; threads without an engine of their own fall back to the engine made or stepped last.
+    // see each other; threads without an engine of their own fall back to the engine made or stepped last. Only the
+    // constructor, a frame and Dispose set them.
     [ThreadStatic]
     private static GameHost? t_current;
     private static GameHost? s_current;
@@ -78,6 +79,12 @@ public sealed partial class GameHost : IDisposable
     }
 
     /// <summary>The engine the game runs in: the engine of the calling thread, else the one made or stepped last.</summary>
+    /// <remarks>
+    /// The launcher reaches its engine without a handle, also from thread-pool continuations; a process normally runs
+    /// one engine, so the fallback is that engine. Tests may run engines in parallel on their own threads, but a test
+    /// whose code reads <see cref="Current"/> from a thread without an engine (the thread pool) sees whichever engine
+    /// was made or stepped last in the process: such tests run in a collection without parallelisation.
+    /// </remarks>
     /// <exception cref="InvalidOperationException">No engine has been made.</exception>
     public static GameHost Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
 

@@ -35,6 +35,6 @@ public sealed class GameHostOptions
     /// <summary>Whether log lines are echoed to the console.</summary>
     public bool LogToConsole { get; init; } = true;
 
-    /// <summary>Whether log lines are also written to "logs/engine.log" in the persistent-data folder.</summary>
+    /// <summary>Whether log lines are also written to "logs/engine.log" in the persistent-data folder (rotated as <see cref="Logging.EngineLog"/> says).</summary>
     public bool LogToFile { get; init; }
 }

@@ -161,6 +161,27 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task The_font_file_setting_draws_the_texts_and_a_file_that_is_no_font_is_refused_by_name()
+    {
+        var serif = Directory.EnumerateFiles("/usr/share/fonts", "DejaVuSerif.ttf", SearchOption.AllDirectories).FirstOrDefault();
+        Assert.NotNull(serif);
+        var notAFont = Path.Combine(_folder, "notes.ttf");
+        File.WriteAllText(notAFont, "not a font");
+        string[] probe = ["--scene", "probe", "--headless", "--frames", "2", "--screenshot"];
+
+        var system = await RunAppAsync(new Dictionary<string, string?>(), [.. probe, Path.Combine(_folder, "system.png")]);
+        var fromFile = await RunAppAsync(new Dictionary<string, string?> { ["TIDEWELL_FONT_FILE"] = serif }, [.. probe, Path.Combine(_folder, "serif.png")]);
+        var refused = await RunAppAsync(new Dictionary<string, string?> { ["TIDEWELL_FONT_FILE"] = notAFont }, [.. probe, Path.Combine(_folder, "refused.png")]);
+
+        Assert.True(system.ExitCode == 0 && fromFile.ExitCode == 0, system.Errors + fromFile.Errors);
+        Assert.Contains($"[app] font file: {serif}", fromFile.Output, StringComparison.Ordinal);
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(_folder, "system.png")), File.ReadAllBytes(Path.Combine(_folder, "serif.png")));
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains($"tidewell: The font file '{notAFont}'", refused.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_folder, "refused.png")));
+    }
+
+    [Fact]
     public async Task Without_a_display_the_window_run_says_so_in_one_line_and_names_the_headless_flag()
     {
         var result = await RunAppAsync(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
@@ -176,7 +197,7 @@ public sealed class AppProcessTests : IDisposable
         var result = await RunAppAsync(new Dictionary<string, string?>(), "--help");
 
         Assert.Equal(0, result.ExitCode);
-        foreach (var word in new[] { "--headless", "--frames", "--screenshot", "--scene", "--settings", "--mode", "--network", "TIDEWELL_GATEWAY_KEY", "resourceHost" })
+        foreach (var word in new[] { "--headless", "--frames", "--screenshot", "--scene", "--settings", "--mode", "--network", "TIDEWELL_GATEWAY_KEY", "resourceHost", "fontFile", "TIDEWELL_FONT_FILE" })
         {
             Assert.Contains(word, result.Output, StringComparison.Ordinal);
         }

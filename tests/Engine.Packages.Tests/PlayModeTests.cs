@@ -147,9 +147,49 @@ public sealed class PlayModeTests : BuiltPackageTests
         Assert.DoesNotContain(Host.Site.Faults.RequestedFiles, f => f.Contains("base", StringComparison.Ordinal));
 
         var processCache = Path.GetDirectoryName(package.CacheFolder)!;
-        Assert.StartsWith(Path.GetTempPath(), processCache, StringComparison.Ordinal);
+        Assert.StartsWith(Host.Game!.Platform.PersistentDataPath + Path.DirectorySeparatorChar, processCache, StringComparison.Ordinal);
         Host.DisposeGame();
         Assert.False(Directory.Exists(processCache));
+    }
+
+    [Fact]
+    public void A_sync_load_of_a_bundle_not_held_locally_fails_at_once_by_name_and_the_async_load_fetches_it()
+    {
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
+        var manifest = package.ActiveManifest!;
+        var file = manifest.Bundles[manifest.Assets.Single(a => a.AssetPath == "Assets/Base/file03.bytes").BundleIndex].FileName;
+
+        var sync = package.LoadAssetSync<TextAsset>("Assets/Base/file03");
+
+        Assert.Equal(OperationStatus.Failed, sync.Status);
+        Assert.Contains($"'{file}'", sync.Error);
+        Assert.Contains("not held locally", sync.Error);
+        Assert.Equal(0, Host.Site.Faults.RequestCount(file));
+
+        var async = package.LoadAssetAsync<TextAsset>("Assets/Base/file03");
+        Host.Pump(async);
+        Assert.True(async.Status == OperationStatus.Succeeded, async.Error);
+        Assert.Equal(1, Host.Site.Faults.RequestCount(file));
+        Assert.Equal(Source("Assets/Base/file03.bytes"), package.LoadAssetSync<TextAsset>("Assets/Base/file03").GetAssetObject<TextAsset>()!.Bytes);
+    }
+
+    public static TheoryData<string, Action<ResourcePackage>> CallsWithTimeout => new()
+    {
+        { "version request", p => p.RequestPackageVersionAsync(true, 0) },
+        { "manifest update", p => p.UpdatePackageManifestAsync("1", true, -1) },
+        { "downloader", p => p.CreateResourceDownloader(["base"], 10, 3, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsWithTimeout))]
+    public void A_time_out_under_one_second_is_refused_at_the_call(string call, Action<ResourcePackage> start)
+    {
+        var package = Host.InitHosted();
+
+        var refused = Record.Exception(() => start(package));
+
+        Assert.True(refused is ArgumentOutOfRangeException { ParamName: "timeout" }, $"{call}: {refused}");
     }
 
     [Fact]

@@ -183,8 +183,37 @@ public sealed class PackageBuildTests : IDisposable
         Assert.Equal(0, Program.Main(["build", "--assets", Assets, "--out", Output, "--name", "P", "--version", "3", "--key", privatePath]));
         Assert.Equal("3", File.ReadAllText(Path.Combine(Output, "P.version")));
         Assert.Equal(1, Program.Main(["build", "--assets", Path.Combine(_root, "none"), "--out", Output, "--name", "P", "--version", "4"]));
-        Assert.Equal(2, Program.Main(["build", "--assets", Assets]));
-        Assert.Equal(2, Program.Main(["build", "--assets", Assets, "--out", Output, "--name", "P", "--version", "4", "--bundle-key", "300"]));
-        Assert.Equal(2, Program.Main([]));
+    }
+
+    [Theory]
+    [InlineData(2, "--out", "build", "--assets", "a")]
+    [InlineData(2, "--bundle-key '300'", "build", "--assets", "a", "--out", "o", "--name", "P", "--version", "4", "--bundle-key", "300")]
+    [InlineData(2, "'--sign'", "build", "--assets", "a", "--out", "o", "--name", "P", "--version", "4", "--sign", "k")]
+    [InlineData(2, "--public", "keygen", "--private", "k.pem")]
+    [InlineData(2, "command", new string[0])]
+    public void A_bad_command_line_fails_with_2_naming_what_is_wrong(int exitCode, string named, params string[] args)
+    {
+        var error = new StringWriter();
+
+        Assert.Equal(exitCode, Program.Run(args, TextWriter.Null, error));
+        Assert.Contains(named, error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("build", "--help")]
+    [InlineData("keygen", "-h")]
+    public void Help_lists_the_commands_and_each_command_its_options(params string[] args)
+    {
+        var output = new StringWriter();
+
+        Assert.Equal(0, Program.Run(args, output, TextWriter.Null));
+        var expected = args[0] switch
+        {
+            "build" => new[] { "--assets", "--out", "--name", "--version", "--key", "--bundle-key", "--keep-version", "--builtin-out", "--builtin-resources", "--builtin-tag" },
+            "keygen" => ["--private", "--public"],
+            _ => ["build", "keygen"],
+        };
+        Assert.All(expected, word => Assert.Contains(word, output.ToString(), StringComparison.Ordinal));
     }
 }

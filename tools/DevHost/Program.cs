@@ -1,4 +1,3 @@
-using System.Globalization;
 using DevHost.Hosting;
 using DevHost.Packages;
 
@@ -7,47 +6,15 @@ namespace DevHost;
 /// <summary>The development host's command line.</summary>
 public static class Program
 {
-    private const string Usage = """
-        usage:
-          DevHost serve --package DIR [--audit-package DIR] [--config FILE] [--port N] [--ca-out FILE]
-            Serves the package folder at /androidtidewell/1/package/ (and the audit folder at
-            /androidtidewell/audit/package/) and the version configuration FILE at /androidtidewell/config.json over
-            HTTPS on 127.0.0.1, until Ctrl+C. --ca-out writes the local authority's certificate (PEM) for clients to trust.
-        """;
-
-    /// <summary>Runs the host: 0 after a clean stop, 2 for a usage error, 1 when it could not start.</summary>
-    public static int Main(string[] args)
+    /// <summary>Runs the host: 0 after a clean stop (or --help), 2 for a usage error, 1 when it could not start.</summary>
+    public static async Task<int> Main(string[] args)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        if (args.Length == 0 || args[0] != "serve")
+        if (ServeCommandLine.Read(args, Console.Out, Console.Error, out var exitCode) is not { } options)
         {
-            Console.Error.WriteLine(Usage);
-            return 2;
+            return exitCode;
         }
 
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 1; i < args.Length; i += 2)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
-            {
-                Console.Error.WriteLine($"error: bad argument '{args[i]}'");
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-
-            options[args[i][2..]] = args[i + 1];
-        }
-
-        if (!options.TryGetValue("package", out var package) || !Directory.Exists(package))
-        {
-            Console.Error.WriteLine("error: --package must name an existing folder");
-            return 2;
-        }
-
-        var port = options.TryGetValue("port", out var p) && int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        options.TryGetValue("config", out var config);
-        options.TryGetValue("audit-package", out var audit);
-        return RunAsync(package, audit, config, port, options.GetValueOrDefault("ca-out")).GetAwaiter().GetResult();
+        return await RunAsync(options.Package, options.AuditPackage, options.Config, options.Port, options.CaOut).ConfigureAwait(false);
     }
 
     private static async Task<int> RunAsync(string package, string? audit, string? config, int port, string? caOut)

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Bridge;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Window.Desktop;
 
 namespace App.NativePlugin;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Window.Desktop;
 
 namespace App.NativePlugin;
 

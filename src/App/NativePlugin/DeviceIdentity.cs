@@ -75,7 +75,9 @@ public sealed class DeviceIdentity
             }
             catch (IOException) when (waited.Elapsed < GateTimeout)
             {
+#pragma warning disable RS0030 // Another process holds the lock for the moment it takes to store an id; bounded by GateTimeout.
                 Thread.Sleep(10);
+#pragma warning restore RS0030
             }
         }
     }

@@ -5,6 +5,7 @@ using App.Startup;
 using BuiltIn.Launch;
 using Engine.Net;
 using Engine.Packages;
+using Engine.Window.Rendering;
 
 namespace App.Running;
 
@@ -18,6 +19,7 @@ public static class AppRun
     /// <exception cref="SettingsException">A settings file named by the settings cannot be read.</exception>
     /// <exception cref="EmbeddedHostException">The embedded development host could not be set up.</exception>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
+    /// <exception cref="FontUnavailableException">No font can draw the texts (the settings' font file is not a font, or the machine has none).</exception>
     public static int Run(AppOptions options, AppSettings settings, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -72,27 +74,30 @@ public static class AppRun
             }
 
             var timing = options.Timing ? StartupTiming.Attach(host, output) : null;
+            var rendering = new RendererOptions { FontPath = settings.FontFile };
             if (options.Headless)
             {
-                FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output, timing);
+                FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output, timing, rendering);
             }
             else
             {
-                FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output, timing);
+                FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output, timing, rendering);
             }
 
             return 0;
         }
         finally
         {
-            // The engine has gone; nothing needs the main-thread context to finish the host's shutdown.
+#pragma warning disable RS0030 // The engine has gone; nothing needs the main-thread context to finish the host's shutdown.
             embedded?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 
     private static EmbeddedHost StartEmbedded(AppSettings settings, AppOptions options, TextWriter output)
     {
-        // Started before the engine exists, so no main-thread context waits on it.
+#pragma warning disable RS0030 // Started before the engine exists, so no main-thread context waits on it.
         return EmbeddedHost.StartAsync(settings, options.PackageMegabytes, output).ConfigureAwait(false).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 }

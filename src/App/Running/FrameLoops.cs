@@ -3,6 +3,7 @@ using App.CommandLine;
 using Engine;
 using Engine.Window.Desktop;
 using Engine.Window.Headless;
+using Engine.Window.Rendering;
 
 namespace App.Running;
 
@@ -17,13 +18,15 @@ public static class FrameLoops
     /// the wall clock so downloads and telemetry progress as they would on screen; writes the requested captures.
     /// </summary>
     /// <returns>The number of frames run; fewer when the app quit.</returns>
-    public static int RunHeadless(GameHost host, AppOptions options, int width, int height, TextWriter output, StartupTiming? timing = null)
+    /// <exception cref="FontUnavailableException">No font can draw the texts.</exception>
+    public static int RunHeadless(GameHost host, AppOptions options, int width, int height, TextWriter output, StartupTiming? timing = null, RendererOptions? rendering = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
         var frames = options.Frames ?? throw new ArgumentException("A headless run needs a frame count.", nameof(options));
-        using var runner = new HeadlessRunner(host, width, height);
+        using var renderer = new SceneRenderer(rendering);
+        using var runner = new HeadlessRunner(host, width, height, renderer);
         var gate = InputGateOf(host);
         var pace = Stopwatch.StartNew();
         var run = 0;
@@ -53,7 +56,9 @@ public static class FrameLoops
             var due = TimeSpan.FromSeconds(run * HeadlessFrameSeconds) - pace.Elapsed;
             if (due > TimeSpan.Zero)
             {
+#pragma warning disable RS0030 // Pacing to the wall clock is the point here; at most one frame (1/60 s).
                 Thread.Sleep(due);
+#pragma warning restore RS0030
             }
         }
 
@@ -72,7 +77,8 @@ public static class FrameLoops
 
     /// <summary>Runs the window on the real clock until it is closed, the app quits, or the requested frames have run.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
-    public static void RunWindow(GameHost host, AppOptions options, int width, int height, TextWriter output, StartupTiming? timing = null)
+    /// <exception cref="FontUnavailableException">No font can draw the texts.</exception>
+    public static void RunWindow(GameHost host, AppOptions options, int width, int height, TextWriter output, StartupTiming? timing = null, RendererOptions? rendering = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
@@ -80,7 +86,7 @@ public static class FrameLoops
         GameWindow opened;
         try
         {
-            opened = new GameWindow(host, new WindowOptions { Width = width, Height = height, Title = "Tidewell" });
+            opened = new GameWindow(host, new WindowOptions { Width = width, Height = height, Title = "Tidewell", Renderer = rendering });
         }
         catch (InvalidOperationException e)
         {

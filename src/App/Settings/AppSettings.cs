@@ -40,6 +40,9 @@ public sealed record AppSettings
     /// <summary>The network the engine reports (a carrier network is metered), or null to read the machine's.</summary>
     public NetworkReachability? Network { get; init; }
 
+    /// <summary>A font file (TTF, OTF or a collection) drawn before the system fonts, or null for the system's.</summary>
+    public string? FontFile { get; init; }
+
     /// <summary>The app's writable folder: preference store, package cache, logs, the embedded host's site.</summary>
     public string DataFolder { get; init; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tidewell");
 
@@ -63,6 +66,7 @@ public sealed record AppSettings
         yield return $"package public key: {PackagePublicKeyFile ?? "(none)"}";
         yield return $"resource load mode: {(int)ResourceLoadMode} ({ResourceLoadMode})";
         yield return $"network: {(Network is { } network ? NetworkSetting.NameOf(network) : "(the machine's)")}";
+        yield return $"font file: {FontFile ?? "(system fonts)"}";
         yield return $"data folder: {DataFolder}";
         yield return $"window size: {WindowWidth}x{WindowHeight}";
     }

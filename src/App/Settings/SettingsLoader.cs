@@ -33,6 +33,7 @@ public static class SettingsLoader
         ("packagePublicKeyFile", "package signing public key (PEM)"),
         ("resourceLoadMode", "0 simulated, 1 offline, 2 web, 3 hosted, 4 or 5 no package"),
         ("network", "the network to report: lan, carrier (metered) or none; unset reads the machine's"),
+        ("fontFile", "font file (TTF, OTF or a collection) drawn before the system fonts"),
         ("dataFolder", "folder of the preference store, cache and logs"),
         ("windowWidth", "window width in pixels"),
         ("windowHeight", "window height in pixels"),
@@ -50,6 +51,7 @@ public static class SettingsLoader
         (Prefix + "PACKAGE_PUBLIC_KEY_FILE", "as packagePublicKeyFile"),
         (Prefix + "RESOURCE_LOAD_MODE", "as resourceLoadMode"),
         (Prefix + "NETWORK", "as network"),
+        (Prefix + "FONT_FILE", "as fontFile"),
         (Prefix + "DATA_FOLDER", "as dataFolder"),
         (Prefix + "WINDOW_SIZE", "WIDTHxHEIGHT, as windowWidth and windowHeight"),
     ];
@@ -69,6 +71,7 @@ public static class SettingsLoader
         new("packagePublicKeyFile", "PACKAGE_PUBLIC_KEY_FILE", (s, v) => s with { PackagePublicKeyFile = ExistingFile(v.Path(), v.Where) }),
         new("resourceLoadMode", "RESOURCE_LOAD_MODE", (s, v) => s with { ResourceLoadMode = LoadMode(v.Number(), v.Where) }),
         new("network", "NETWORK", (s, v) => s with { Network = Network(v.Text(), v.Where) }),
+        new("fontFile", "FONT_FILE", (s, v) => s with { FontFile = ExistingFile(v.Path(), v.Where) }),
         new("dataFolder", "DATA_FOLDER", (s, v) => s with { DataFolder = Path.GetFullPath(v.Path()) }),
         new("windowWidth", null, (s, v) => s with { WindowWidth = WindowSide(v.Number(), v.Where) }),
         new("windowHeight", null, (s, v) => s with { WindowHeight = WindowSide(v.Number(), v.Where) }),

@@ -1,6 +1,7 @@
 using System.Globalization;
 using AOT.Launch;
 using BuiltIn.Utils;
+using Engine.Json;
 using Engine.Net;
 using Engine.Scenes;
 using Engine.Tasks;

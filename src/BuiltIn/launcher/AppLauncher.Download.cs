@@ -13,6 +13,9 @@ public partial class AppLauncher
 {
     private bool downLoadRes;
 
+    // Failed downloads in a row that fetched no file; a download that fetched one, or succeeded, starts the count anew.
+    private int _downloadFailuresInARow;
+
     /// <summary>Whether the last downloader created had files to download.</summary>
     public bool DownLoadRes() => downLoadRes;
 
@@ -76,13 +79,28 @@ public partial class AppLauncher
             MGameStoreMgr.SetStoreString(GlobalConfig.localResVersionKey, version!);
             MGameStoreMgr.SetStoreBool(GlobalConfig.tagsResHasDownloadKey, true);
             MGameStoreMgr.SetStoreBool(GlobalConfig.firstDownloadFinishKey, true);
+            _downloadFailuresInARow = 0;
             StartGame();
             return;
         }
 
         Host.Log.Error("Update Failed！" + downloader.Error);
+        _downloadFailuresInARow = downloader.CurrentDownloadCount > 0 ? 1 : _downloadFailuresInARow + 1;
+        var pause = DownloadRestartPauseSeconds(_downloadFailuresInARow);
+        if (pause > 0f)
+        {
+            await GameTask.Delay(pause);
+        }
+
         CreateDownloader().Forget();
     }
+
+    /// <summary>
+    /// The wait before a new download after <paramref name="failuresInARow"/> failed ones: none after the first, so a
+    /// passing fault costs nothing, then 1 s doubling up to 30 s, so a host that keeps failing is not flooded.
+    /// </summary>
+    private static float DownloadRestartPauseSeconds(int failuresInARow) =>
+        failuresInARow <= 1 ? 0f : MathF.Min(30f, MathF.Pow(2f, failuresInARow - 2));
 
     private void OnDownloadErrorFunction(string fileName, string error) => UserLaunchTrace.Ins.OnDownLoadResError(fileName, 0);
 

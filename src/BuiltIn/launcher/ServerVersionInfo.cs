@@ -1,3 +1,5 @@
+using Engine.Json;
+
 namespace BuiltIn.Launch;
 
 /// <summary>The remote version configuration, read with <see cref="JsonRecordReader.FromJson{T}(string)"/>.</summary>

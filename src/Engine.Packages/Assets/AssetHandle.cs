@@ -77,7 +77,9 @@ public sealed class AssetHandle : PackageOperation
         }
         else
         {
+#pragma warning disable RS0030 // Completed, neither failed nor cancelled: Result does not block.
             Finish(_pending.Result, null);
+#pragma warning restore RS0030
         }
     }
 

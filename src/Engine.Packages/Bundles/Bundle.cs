@@ -240,5 +240,7 @@ public sealed class BundleLoadRequest : Engine.Routines.IPendingOperation
     public bool IsDone => Task.IsCompleted;
 
     /// <summary>The loaded bundle once done; null before, or when it could not be loaded.</summary>
+#pragma warning disable RS0030 // Read only once completed: Result does not block.
     public Bundle? Bundle => Task.IsCompletedSuccessfully ? Task.Result : null;
+#pragma warning restore RS0030
 }

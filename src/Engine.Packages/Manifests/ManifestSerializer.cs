@@ -68,9 +68,14 @@ public static class ManifestSerializer
                 throw new InvalidDataException($"The manifest '{source}' lists the file '{bundle.FileName}' twice.");
             }
 
-            if (bundle.FileSize < 0 || !IsHex(bundle.FileCrc, 8) || !IsHex(bundle.FileHash, 64))
+            if (bundle.FileSize is < 0 or > PackageManifest.MaxFileSize)
             {
-                throw new InvalidDataException($"The manifest '{source}' has an invalid size or hash for '{bundle.FileName}'.");
+                throw new InvalidDataException($"The manifest '{source}' lists '{bundle.FileName}' with {bundle.FileSize} bytes; a file's size must be from 0 to {PackageManifest.MaxFileSize} bytes.");
+            }
+
+            if (!IsHex(bundle.FileCrc, 8) || !IsHex(bundle.FileHash, 64))
+            {
+                throw new InvalidDataException($"The manifest '{source}' has an invalid CRC-32 or SHA-256 for '{bundle.FileName}'.");
             }
 
             bundle.Tags ??= [];
@@ -84,6 +89,33 @@ public static class ManifestSerializer
             }
 
             asset.Tags ??= [];
+        }
+    }
+
+    /// <summary>Checks that a manifest describes the built package <paramref name="packageName"/> at <paramref name="packageVersion"/>.</summary>
+    /// <exception cref="InvalidDataException">It does not; the message names each difference.</exception>
+    public static void RequireIdentity(PackageManifest manifest, string packageName, string packageVersion, string source)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        var differences = new List<string>();
+        if (manifest.PackageName != packageName)
+        {
+            differences.Add($"its package is '{manifest.PackageName}', not '{packageName}'");
+        }
+
+        if (manifest.PackageVersion != packageVersion)
+        {
+            differences.Add($"its version is '{manifest.PackageVersion}', not '{packageVersion}'");
+        }
+
+        if (manifest.SimulatedAssetFolder is { } folder)
+        {
+            differences.Add($"it is a simulated build reading its assets from '{folder}', not a built package");
+        }
+
+        if (differences.Count > 0)
+        {
+            throw new InvalidDataException($"The manifest '{source}' is not the one of '{packageName}' {packageVersion}: {string.Join("; ", differences)}.");
         }
     }
 

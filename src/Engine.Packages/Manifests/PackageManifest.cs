@@ -11,6 +11,12 @@ public sealed class PackageManifest
     /// <summary>The format this code writes and reads.</summary>
     public const int CurrentFormatVersion = 1;
 
+    /// <summary>
+    /// The largest size in bytes one file may have (4 GiB): a manifest listing more is damaged or hostile, and would
+    /// otherwise be fetched without end and offered to the user as an absurd download.
+    /// </summary>
+    public const long MaxFileSize = 4L * 1024 * 1024 * 1024;
+
     /// <summary>The manifest format.</summary>
     public int FormatVersion { get; set; } = CurrentFormatVersion;
 

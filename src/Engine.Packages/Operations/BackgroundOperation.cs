@@ -39,7 +39,9 @@ public abstract class BackgroundOperation<TResult> : PackageOperation
 
         if (running.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // Completed successfully: Result does not block.
             var error = Apply(running.Result);
+#pragma warning restore RS0030
             if (error is null)
             {
                 Succeed();

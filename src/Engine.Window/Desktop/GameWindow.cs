@@ -31,6 +31,7 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Opens the window at the options' size and makes that the engine's screen size.</summary>
     /// <exception cref="InvalidOperationException">A window is already open, or no window could be opened (no display).</exception>
+    /// <exception cref="FontUnavailableException">The renderer has no font that can draw the texts.</exception>
     public GameWindow(GameHost host, WindowOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);

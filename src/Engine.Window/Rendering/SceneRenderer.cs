@@ -11,22 +11,20 @@ namespace Engine.Window.Rendering;
 /// Main thread only. Decoded pictures, typefaces and text layouts are cached for the renderer's life; a picture
 /// that cannot be read is logged once and then drawn as nothing.
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     private const int MaxCachedLayouts = 512;
-    private const int MaxCachedResizes = 64;
-    private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private readonly RendererOptions _options;
     private readonly FontSet _fonts;
-    private readonly Dictionary<string, SKImage?> _images = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Path, int Width, int Height), SKImage> _resized = [];
     private readonly Dictionary<TextKey, TextLayout> _layouts = [];
     private readonly List<LayoutNode> _nodes = [];
     private readonly SKPaint _paint = new() { IsAntialias = true };
+    private bool _kanaInFrame;
 
     /// <summary>Makes a renderer.</summary>
-    /// <exception cref="FileNotFoundException">The settings name a font file that does not exist or is not a font.</exception>
+    /// <exception cref="FileNotFoundException">The options name a font file that does not exist.</exception>
+    /// <exception cref="FontUnavailableException">The font file is not a readable font or has no glyphs, or the machine has no font that draws Latin text.</exception>
     public SceneRenderer(RendererOptions? options = null)
     {
         _options = options ?? new RendererOptions();
@@ -40,6 +38,7 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(canvas);
         canvas.Clear(ToSk(_options.Background));
         UiLayout.Build(host.Scenes, width, height, _nodes);
+        _kanaInFrame = AnyTextHasKana();
         foreach (var node in _nodes)
         {
             canvas.SetMatrix(node.ToScreen);
@@ -191,6 +190,43 @@ public sealed class SceneRenderer : IDisposable
 
     internal SKTypeface TypefaceFor(System.Text.Rune rune, bool bold, string text) => _fonts.TypefaceFor(rune, bold, FontSet.LanguageOf(text));
 
+    /// <summary>The characters and typeface family of each run of <paramref name="text"/> as the last frame laid it out, top line first; empty when it was not drawn.</summary>
+    internal List<(string Characters, string Family)> RunsDrawn(Text text)
+    {
+        var runs = new List<(string, string)>();
+        foreach (var node in _nodes)
+        {
+            if (node.Object == text.Owner && _layouts.TryGetValue(KeyOf(text, node.Rect.Width), out var layout))
+            {
+                foreach (var line in layout.Lines)
+                {
+                    runs.AddRange(line.Runs.Select(r => (r.Characters, r.Face.FamilyName)));
+                }
+            }
+        }
+
+        return runs;
+    }
+
+    private bool AnyTextHasKana()
+    {
+        foreach (var node in _nodes)
+        {
+            var components = node.Object.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Text text && Drawn(text) && FontSet.HasKana(text.Content))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Drawn(Text text) => !string.IsNullOrEmpty(text.Content) && text.FontSize > 0;
+
     private static bool TakesClicks(SceneObject obj)
     {
         var components = obj.Components;
@@ -207,157 +243,9 @@ public sealed class SceneRenderer : IDisposable
 
     private static SKColor ToSk(Color c) => new(c.R, c.G, c.B, c.A);
 
-    private void DrawFilled(GameHost host, SKCanvas canvas, FilledImage filled, SKRect rect)
-    {
-        if (filled.FillAmount <= 0)
-        {
-            return;
-        }
-
-        canvas.Save();
-        canvas.ClipRect(new SKRect(rect.Left, rect.Top, rect.Left + (rect.Width * filled.FillAmount), rect.Bottom), antialias: true);
-        DrawImage(host, canvas, filled.ImagePath, filled.Color, filled.CornerRadius, rect, solidWithoutPicture: true);
-        canvas.Restore();
-    }
-
-    private void DrawImage(GameHost host, SKCanvas canvas, string? path, Color color, float cornerRadius, SKRect rect, bool solidWithoutPicture)
-    {
-        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)
-        {
-            return;
-        }
-
-        _paint.Reset();
-        _paint.IsAntialias = true;
-        if (path is null)
-        {
-            if (!solidWithoutPicture)
-            {
-                return;
-            }
-
-            _paint.Color = ToSk(color);
-            if (cornerRadius > 0)
-            {
-                canvas.DrawRoundRect(rect, cornerRadius, cornerRadius, _paint);
-            }
-            else
-            {
-                canvas.DrawRect(rect, _paint);
-            }
-
-            return;
-        }
-
-        var picture = Picture(host, path);
-        if (picture is null)
-        {
-            return;
-        }
-
-        if (color != Color.White)
-        {
-            _paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
-        }
-
-        canvas.Save();
-        if (cornerRadius > 0)
-        {
-            using var clip = new SKRoundRect(rect, cornerRadius);
-            canvas.ClipRoundRect(clip, antialias: true);
-        }
-
-        var matrix = canvas.TotalMatrix;
-        if (matrix.SkewX == 0 && matrix.SkewY == 0 && matrix.Persp0 == 0 && matrix.Persp1 == 0)
-        {
-            // Resampling a picture every frame costs several times a plain copy, so it is resized once to its size on
-            // screen and then copied at whole pixels.
-            var onScreen = matrix.MapRect(rect);
-            var left = (int)MathF.Round(onScreen.Left);
-            var top = (int)MathF.Round(onScreen.Top);
-            var width = (int)MathF.Round(onScreen.Right) - left;
-            var height = (int)MathF.Round(onScreen.Bottom) - top;
-            if (width > 0 && height > 0)
-            {
-                canvas.ResetMatrix();
-                canvas.DrawImage(Resized(path, picture, width, height), left, top, _paint);
-            }
-        }
-        else
-        {
-            canvas.DrawImage(picture, rect, s_sampling, _paint);
-        }
-
-        canvas.Restore();
-
-        _paint.ColorFilter?.Dispose();
-        _paint.ColorFilter = null;
-    }
-
-    private SKImage? Picture(GameHost host, string path)
-    {
-        if (_images.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
-        SKImage? image = null;
-        try
-        {
-            using var data = SKData.Create(path);
-            image = data is null ? null : SKImage.FromEncodedData(data)?.ToRasterImage(ensurePixelData: true);
-            if (image is null)
-            {
-                host.Log.Warning($"The picture '{path}' could not be read; it is not drawn.");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            host.Log.Warning($"The picture '{path}' could not be read; it is not drawn: {e.Message}");
-        }
-
-        _images[path] = image;
-        return image;
-    }
-
-    private SKImage Resized(string path, SKImage picture, int width, int height)
-    {
-        if (picture.Width == width && picture.Height == height)
-        {
-            return picture;
-        }
-
-        if (_resized.TryGetValue((path, width, height), out var resized))
-        {
-            return resized;
-        }
-
-        if (_resized.Count >= MaxCachedResizes)
-        {
-            foreach (var old in _resized.Values)
-            {
-                old.Dispose();
-            }
-
-            _resized.Clear();
-        }
-
-        var sampling = width < picture.Width || height < picture.Height ? new SKSamplingOptions(SKCubicResampler.Mitchell) : s_sampling;
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawImage(picture, new SKRect(0, 0, width, height), sampling, null);
-        }
-
-        resized = SKImage.FromBitmap(bitmap);
-        _resized[(path, width, height)] = resized;
-        return resized;
-    }
-
     private void DrawText(SKCanvas canvas, Text text, SKRect rect)
     {
-        if (string.IsNullOrEmpty(text.Content) || text.FontSize <= 0)
+        if (!Drawn(text))
         {
             return;
         }
@@ -396,7 +284,7 @@ public sealed class SceneRenderer : IDisposable
 
     private TextLayout LayoutOf(Text text, float width)
     {
-        var key = new TextKey(text.Content, text.FontSize, text.Bold, text.Color, width);
+        var key = KeyOf(text, width);
         if (_layouts.TryGetValue(key, out var layout))
         {
             return layout;
@@ -412,10 +300,14 @@ public sealed class SceneRenderer : IDisposable
             _layouts.Clear();
         }
 
-        layout = TextLayout.Build(_fonts, text.Content, text.FontSize, text.Bold, text.Color, width);
+        layout = TextLayout.Build(_fonts, text.Content, text.FontSize, text.Bold, text.Color, width, key.Language);
         _layouts[key] = layout;
         return layout;
     }
 
-    private readonly record struct TextKey(string Content, float FontSize, bool Bold, Color Color, float Width);
+    // The language is part of the key: the same text takes other glyph forms in a frame with kana than in one without.
+    private TextKey KeyOf(Text text, float width) =>
+        new(text.Content, text.FontSize, text.Bold, text.Color, width, FontSet.LanguageOf(text.Content, _kanaInFrame));
+
+    private readonly record struct TextKey(string Content, float FontSize, bool Bold, Color Color, float Width, string Language);
 }

@@ -28,10 +28,12 @@ internal sealed class TextLayout : IDisposable
     /// <summary>The height of all lines.</summary>
     public float Height => Lines.Count * LineHeight;
 
-    /// <summary>Lays out <paramref name="content"/> (colour markup allowed); a <paramref name="maxWidth"/> of 0 or less never wraps.</summary>
-    public static TextLayout Build(FontSet fonts, string content, float fontSize, bool bold, Color color, float maxWidth)
+    /// <summary>
+    /// Lays out <paramref name="content"/> (colour markup allowed) with the glyph forms of <paramref name="language"/>
+    /// (see <see cref="FontSet.LanguageOf"/>); a <paramref name="maxWidth"/> of 0 or less never wraps.
+    /// </summary>
+    public static TextLayout Build(FontSet fonts, string content, float fontSize, bool bold, Color color, float maxWidth, string language)
     {
-        var language = FontSet.LanguageOf(content);
         var fontsByFace = new Dictionary<SKTypeface, SKFont>();
         SKFont FontOf(SKTypeface face)
         {
@@ -185,7 +187,8 @@ internal sealed class TextLayout : IDisposable
                 width += row[k].Advance;
             }
 
-            runs.Add(new Run(SKTextBlob.Create(text.ToString(), fontOf(row[start].Face)), x, row[start].Color));
+            var characters = text.ToString();
+            runs.Add(new Run(SKTextBlob.Create(characters, fontOf(row[start].Face)), x, row[start].Color, characters, row[start].Face));
             x += width;
             start = end;
         }
@@ -203,5 +206,5 @@ internal sealed class TextLayout : IDisposable
     internal sealed record Line(float Width, List<Run> Runs);
 
     /// <summary>Characters of one typeface and colour at <paramref name="X"/> from the line's start; the blob is null for text with no glyphs.</summary>
-    internal sealed record Run(SKTextBlob? Blob, float X, Color Color);
+    internal sealed record Run(SKTextBlob? Blob, float X, Color Color, string Characters, SKTypeface Face);
 }

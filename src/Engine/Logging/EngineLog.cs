@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Engine.Logging;
 
 /// <summary>The level of a log entry.</summary>
@@ -31,15 +33,37 @@ public sealed record LogEntry(LogLevel Level, string Message, Exception? Excepti
 /// The engine log: plain, warning and error lines and exceptions, written to the console, to an optional
 /// log file and to every attached capture.
 /// </summary>
-/// <remarks>Thread-safe: lines may be written from any thread; each sink sees them in the order they were written.</remarks>
+/// <remarks>
+/// Thread-safe: lines may be written from any thread; each sink sees them in the order they were written. The log file
+/// never grows past <see cref="MaxFileBytes"/> by more than one line: it is then renamed with ".1" appended (replacing
+/// the older one) and a new file starts, so at most two files are kept.
+/// </remarks>
 public sealed class EngineLog : IDisposable
 {
+    /// <summary>The default size at which the log file is rotated: 8 MiB.</summary>
+    public const long DefaultMaxFileBytes = 8L * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly List<LogCapture> _captures = [];
     private StreamWriter? _file;
+    private string? _filePath;
+    private long _fileBytes;
+    private long _maxFileBytes = DefaultMaxFileBytes;
 
     /// <summary>Whether lines are echoed to the standard error stream.</summary>
     public bool WriteToConsole { get; set; } = true;
+
+    /// <summary>The size in bytes past which the log file is rotated (see the remarks).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is not positive.</exception>
+    public long MaxFileBytes
+    {
+        get => _maxFileBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _maxFileBytes = value;
+        }
+    }
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public event Action<LogEntry>? Written;
@@ -48,12 +72,15 @@ public sealed class EngineLog : IDisposable
     public void AttachFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var writer = Open(full);
         lock (_gate)
         {
             _file?.Dispose();
             _file = writer;
+            _filePath = full;
+            _fileBytes = writer.BaseStream.Length;
         }
     }
 
@@ -107,7 +134,10 @@ public sealed class EngineLog : IDisposable
                 Console.Error.WriteLine(entry.ToString());
             }
 
-            _file?.WriteLine($"{entry.TimestampUtc:O} {entry}");
+            if (_file is not null)
+            {
+                WriteToFile($"{entry.TimestampUtc:O} {entry}");
+            }
         }
 
         Written?.Invoke(entry);
@@ -120,7 +150,35 @@ public sealed class EngineLog : IDisposable
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
         }
+    }
+
+    private static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+
+    private void WriteToFile(string line)
+    {
+        var bytes = Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+        // A file holding at least one line is rotated before it would pass the limit; a lone longer line still goes in.
+        if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes)
+        {
+            _file!.Dispose();
+            try
+            {
+                File.Move(_filePath!, _filePath + ".1", overwrite: true);
+                _fileBytes = 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Writing a line must never fail its caller: the file goes on growing until a later rotation succeeds.
+            }
+
+            _file = Open(_filePath!);
+        }
+
+        _file!.WriteLine(line);
+        _fileBytes += bytes;
     }
 }
 

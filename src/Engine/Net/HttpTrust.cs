@@ -7,7 +7,13 @@ namespace Engine.Net;
 /// Server certificate trust for every HTTPS connection of the engine: the system's trust store, plus one optional
 /// extra trusted root (a setting). The chain and the host name are always checked; nothing accepts every certificate.
 /// </summary>
-/// <remarks>Set <see cref="ExtraTrustedRoot"/> at start-up, before the first request; it is read on connection threads.</remarks>
+/// <remarks>
+/// Static on purpose: every HTTPS connection of the process goes through one pooled client and one trust rule, so
+/// a certificate is trusted the same way by requests, downloads and telemetry. Start-up code alone sets
+/// <see cref="ExtraTrustedRoot"/>, once, before the first request; it is read on connection threads. A root set later
+/// holds for new connections only: pooled ones were validated when they opened. Tests trust one authority for their
+/// whole assembly (set once), or change the root only inside a collection without parallelisation.
+/// </remarks>
 public static class HttpTrust
 {
     private static volatile X509Certificate2? s_extraRoot;

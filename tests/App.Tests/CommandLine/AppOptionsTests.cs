@@ -26,14 +26,16 @@ public sealed class AppOptionsTests
     }
 
     [Theory]
-    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames", "'--frames'")]
+    [InlineData("--frames x", "--frames takes a whole number from 1")]
     [InlineData("--frames 0", "from 1")]
     [InlineData("--mode 6", "from 0 to 5")]
     [InlineData("--network wifi", "lan, carrier or none")]
     [InlineData("--scene menu", "loading or probe")]
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--frames 5 --screenshot-at 2", "--screenshot-at needs --screenshot")]
-    [InlineData("--fullscreen", "Unknown option '--fullscreen'")]
+    [InlineData("--fullscreen", "'--fullscreen'")]
+    [InlineData("--headless false --frames 3", "'false'")]
     [InlineData("--click 270,575", "FRAME:X,Y")]
     [InlineData("--click 0:270,575", "from 1")]
     [InlineData("--click 5:270", "FRAME:X,Y")]
@@ -42,5 +44,14 @@ public sealed class AppOptionsTests
     {
         var e = Assert.Throws<UsageException>(() => AppOptions.Parse(line.Split(' ')));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames x --help")]
+    public void Help_is_asked_for_whatever_else_the_line_holds(string line)
+    {
+        Assert.True(AppOptions.Parse(line.Split(' ')).Help);
     }
 }

@@ -52,7 +52,7 @@ public sealed class SampleGameHandOverTests : IDisposable
         Call(launcher, "FindScreenObjects");
         Call(launcher, "SetCanvasScaler");
         var initialization = launcher.InitPackage()!;
-        Assert.True(PumpUntil(host, () => initialization.IsDone), "the package did not initialise");
+        Assert.True(Frames.PumpUntil(host, () => initialization.IsDone, 1.0 / 60), "the package did not initialise");
         Assert.True(PackageManager.GetPackage(GlobalConfig.m_PackageName).IsInitialized, initialization.Error);
 
         Call(launcher, "StartGame");
@@ -61,7 +61,7 @@ public sealed class SampleGameHandOverTests : IDisposable
         var entry = game.GetType("HotLauncher.GameHotEntry", throwOnError: true)!;
         var home = entry.GetProperty("Home")!.GetValue(null)!;
         var banner = (Text)home.GetType().GetProperty("Banner")!.GetValue(home)!;
-        Assert.True(PumpUntil(host, () => banner.Content == "Tidewell Harbour"), $"the banner asset did not load: {string.Join(" | ", log.Entries)}");
+        Assert.True(Frames.PumpUntil(host, () => banner.Content == "Tidewell Harbour", 1.0 / 60), $"the banner asset did not load: {string.Join(" | ", log.Entries)}");
         runner.StepFrames(2, 1.0 / 60);
         runner.WritePng(Path.Combine(ScreensFolder, "sample-game-home.png"));
 
@@ -98,23 +98,5 @@ public sealed class SampleGameHandOverTests : IDisposable
     {
         SynchronizationContext.SetSynchronizationContext(GameHost.Current.MainThread);
         typeof(AppLauncher).GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(launcher, null);
-    }
-
-    // Package reads run on the thread pool; the wall-clock bound only guards against a hang.
-    private static bool PumpUntil(GameHost host, Func<bool> condition)
-    {
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (guard.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                return false;
-            }
-
-            host.Step(1.0 / 60);
-            Thread.Yield();
-        }
-
-        return true;
     }
 }

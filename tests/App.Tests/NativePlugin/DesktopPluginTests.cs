@@ -6,6 +6,7 @@ using Engine;
 using Engine.Bridge;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Window.Desktop;
 
 namespace App.Tests.NativePlugin;
 

@@ -38,6 +38,7 @@ public sealed class SettingsLoaderTests : IDisposable
     {
         Write("root.pem", "pem");
         Write("pub.pem", "pem");
+        Write("font.ttf", "font");
         Write("gateway.key", "fromFile\n");
         var file = Write("settings.json", """
             {
@@ -50,6 +51,7 @@ public sealed class SettingsLoaderTests : IDisposable
               "packagePublicKeyFile": "pub.pem",
               "resourceLoadMode": 2,
               "network": "carrier",
+              "fontFile": "font.ttf",
               "dataFolder": "data",
               "windowWidth": 720,
               "windowHeight": 1280,
@@ -65,6 +67,7 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Equal(Path.Combine(_folder, "pub.pem"), fromFile.PackagePublicKeyFile);
         Assert.Equal(ResourceLoadMode.PackageWeb, fromFile.ResourceLoadMode);
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, fromFile.Network);
+        Assert.Equal(Path.Combine(_folder, "font.ttf"), fromFile.FontFile);
         Assert.Equal(Path.Combine(_folder, "data"), fromFile.DataFolder);
         Assert.Equal((720, 1280), (fromFile.WindowWidth, fromFile.WindowHeight));
 
@@ -143,6 +146,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("WINDOW_SIZE", "540x0")]
     [InlineData("GATEWAY_HOST", "gw.example.com:notaport")]
     [InlineData("PACKAGE_PUBLIC_KEY_FILE", "/nonexistent/pub.pem")]
+    [InlineData("FONT_FILE", "/nonexistent/font.ttf")]
     public void A_bad_environment_variable_is_refused_with_its_name(string name, string value)
     {
         var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(null, Env((name, value))));

@@ -1,4 +1,4 @@
-namespace BuiltIn.Tests.Launcher;
+namespace BuiltIn.Tests.launcher;
 
 [Collection(EngineCollection.Name)]
 public sealed class GlobalConfigTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using BuiltIn.Launch;
+using Engine.Json;
 
-namespace BuiltIn.Tests.Launcher;
+namespace BuiltIn.Tests.launcher;
 
 public sealed class JsonRecordReaderTests
 {

@@ -93,22 +93,7 @@ internal sealed class LoadingScene : IDisposable
     /// Steps frames of 1/60 s until <paramref name="condition"/> holds, for work that also waits on the thread pool
     /// (file reads); the wall-clock bound only guards against a hang.
     /// </summary>
-    public bool PumpUntil(Func<bool> condition)
-    {
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (guard.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                return false;
-            }
-
-            Host.Step(1.0 / 60);
-            Thread.Yield();
-        }
-
-        return true;
-    }
+    public bool PumpUntil(Func<bool> condition) => Frames.PumpUntil(Host, condition, 1.0 / 60);
 
     /// <summary>The look-up step of the start-up: the screen objects and their first state.</summary>
     public void FindScreenObjects() => Call("FindScreenObjects");

@@ -41,6 +41,26 @@ public sealed class LoadingScreenshotTests
         Assert.InRange(ship.MidX, bar.Left + (bar.Width * 0.42f) - 2, bar.Left + (bar.Width * 0.42f) + 2);
     }
 
+    [Theory]
+    [InlineData(27, "接続", "Noto Sans CJK JP")]
+    [InlineData(9, "連接", "Noto Sans CJK TC")]
+    public void The_han_only_connecting_tips_are_drawn_in_the_glyph_forms_of_the_screen_language(int launchLan, string tips, string family)
+    {
+        Assert.True(SKFontManager.Default.MatchFamily(family) is not null, $"'{family}' is not installed (.ci/setup installs it)");
+        using var scene = new LoadingScene(launchLan, SystemLanguage.English, Width, Height);
+        using var runner = new HeadlessRunner(scene.Host, Width, Height);
+        StartScreen(scene, runner);
+
+        scene.Call("UpdateStateTips", scene.TextDesc(1), 0f);
+        runner.StepFrames(1, 1.0 / 60);
+        using var frame = runner.Render();
+
+        Assert.Equal(tips, scene.Tips);
+        var runs = runner.Renderer.RunsDrawn(scene.TextAt("Loading/ProgressBgImage/TipsRoot/tips"));
+        Assert.Equal(tips, string.Concat(runs.Select(r => r.Characters)));
+        Assert.All(runs, r => Assert.True(r.Family == family, $"\"{r.Characters}\" is drawn in '{r.Family}'"));
+    }
+
     [Fact]
     public void The_download_consent_dialog_with_the_size_coloured()
     {

@@ -1,6 +1,6 @@
 using BuiltIn.Utils;
 
-namespace BuiltIn.Tests.Network;
+namespace BuiltIn.Tests.network;
 
 public sealed class WebSocketExcetionTests
 {

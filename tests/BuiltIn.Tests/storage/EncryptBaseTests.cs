@@ -1,6 +1,6 @@
 using AOT.Utils;
 
-namespace BuiltIn.Tests.Storage;
+namespace BuiltIn.Tests.storage;
 
 public sealed class EncryptBaseTests
 {
@@ -11,6 +11,28 @@ public sealed class EncryptBaseTests
         { 223, 224, 225 },
         { int.MaxValue, 1000, 7 },
     };
+
+    // Worked out once apart from this code, from the scrambling steps and the class's constants: a wrong constant,
+    // addend or order of steps fails here, while round trips alone would still pass.
+    [Theory]
+    [InlineData("1", 37, 101, 173, "ba")]
+    [InlineData("0", 37, 101, 173, "b9")]
+    [InlineData("-2147483648", 37, 101, 173, "b62313da4acb3e30f966eb")]
+    [InlineData("hello", 0, 0, 0, "bfa9444be3")]
+    [InlineData("潮a", 9, 8, 7, "6fd38ed0")]
+    [InlineData("Tidewell", int.MaxValue, 1000, 7, "6d55fa541e604bf8")]
+    [InlineData("aaaaaa", 223, 224, 225, "2cb337cd1808")]
+    public void Known_texts_scramble_to_their_known_hex_and_back(string text, int e, int f, int g, string hex)
+    {
+        Assert.Equal(hex, EncryptBase.Encode(text, e, f, g));
+        Assert.Equal(text, EncryptBase.Decode(hex, e, f, g));
+    }
+
+    [Fact]
+    public void Known_bytes_scramble_to_their_known_bytes()
+    {
+        Assert.Equal(Convert.FromHexString("89c5861c59abecb24d8f"), EncryptBase.Encode([0, 1, 2, 3, 4, 5, 6, 7, 8, 9], 37, 101, 173));
+    }
 
     private static byte[] AllBytesAndNoise()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Reflection;
 using System.Text;
@@ -196,20 +195,7 @@ internal sealed class TraceHarness : IDisposable
     /// <summary>Steps frames until every request sent so far has ended; the real-time bound only guards against a hang.</summary>
     public void PumpUntilSettled() => Assert.True(PumpUntil(() => Sent.All(s => s.Request.IsDone) && Host.Routines.Count == 0), "requests did not settle");
 
-    public bool PumpUntil(Func<bool> condition)
-    {
-        var guard = Stopwatch.StartNew();
-        return Host.StepUntil(() =>
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Yield();
-            return guard.Elapsed > TimeSpan.FromSeconds(30);
-        }, 0.02, int.MaxValue) && condition();
-    }
+    public bool PumpUntil(Func<bool> condition) => Frames.PumpUntil(Host, condition);
 
     /// <summary>Calls a private operation of the singleton (the few the system has but never calls itself).</summary>
     public object? CallPrivate(string name, params object?[] args) =>

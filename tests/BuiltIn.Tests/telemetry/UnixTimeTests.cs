@@ -1,4 +1,4 @@
-namespace BuiltIn.Tests.Telemetry;
+namespace BuiltIn.Tests.telemetry;
 
 [Collection(EngineCollection.Name)]
 public sealed class UnixTimeTests

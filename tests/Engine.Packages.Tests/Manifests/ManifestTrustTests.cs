@@ -29,7 +29,11 @@ public sealed class ManifestTrustTests : BuiltPackageTests
         { "../x", "'../x', which is not a plain file name" },
         { "/tmp/x", "'/tmp/x', which is not a plain file name" },
         { "not-json", "is not valid JSON" },
-        { "other-version", "not 'TestPackage' evil" },
+        { "other-version", "is not the one of 'TestPackage' evil: its version is '1', not 'evil'." },
+        { "other-package", "is not the one of 'TestPackage' evil: its package is 'OtherPackage', not 'TestPackage'." },
+        { "simulated", "is not the one of 'TestPackage' evil: it is a simulated build reading its assets from '/tmp/assets', not a built package." },
+        { "huge-size", "with 1000000000000000 bytes; a file's size must be from 0 to 4294967296 bytes" },
+        { "negative-size", "with -1 bytes;" },
     };
 
     [Theory]
@@ -43,6 +47,10 @@ public sealed class ManifestTrustTests : BuiltPackageTests
             "bad-signature" => GoodManifestAs("evil", _ => { }),
             "not-json" => Encoding.UTF8.GetBytes("{ \"FormatVersion\": 1, \"Bundles\": [ "),
             "other-version" => GoodManifestAs("1", _ => { }),
+            "other-package" => GoodManifestAs("evil", m => m.PackageName = "OtherPackage"),
+            "simulated" => GoodManifestAs("evil", m => m.SimulatedAssetFolder = "/tmp/assets"),
+            "huge-size" => GoodManifestAs("evil", m => m.Bundles[0].FileSize = 1_000_000_000_000_000),
+            "negative-size" => GoodManifestAs("evil", m => m.Bundles[0].FileSize = -1),
             _ => GoodManifestAs("evil", m => m.Bundles[0].FileName = kind),
         };
         var key = kind == "bad-signature" ? ManifestSignature.CreateKeyPair().PrivateKeyPem : Host.PrivateKey;

@@ -150,19 +150,8 @@ internal sealed class PackageHost : IAsyncDisposable
     /// <summary>Runs frames until the operation is done; waits for thread-pool work between frames, never on a timer.</summary>
     public void Pump(PackageOperation operation) => PumpUntil(() => operation.IsDone);
 
-    public void PumpUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "The operation did not finish (safety limit).");
-            Game!.Step(0.02);
-            if (!condition())
-            {
-                PackageManager.WorkQueued.WaitOne(20);
-            }
-        }
-    }
+    public void PumpUntil(Func<bool> condition) =>
+        Assert.True(Frames.PumpUntil(Game!, condition, 0.02, static () => PackageManager.WorkQueued.WaitOne(20), TimeSpan.FromSeconds(60)), "The operation did not finish (safety limit).");
 
     public string CachedBundles => Path.Combine(CacheRoot, PackageName, "bundles");
 

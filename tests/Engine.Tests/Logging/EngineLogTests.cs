@@ -36,4 +36,34 @@ public sealed class EngineLogTests
 
         Assert.Equal(["during"], capture.Messages(LogLevel.Info));
     }
+
+    [Fact]
+    public void The_log_file_is_rotated_at_its_limit_keeping_one_older_file_and_no_line_is_lost_between_them()
+    {
+        var folder = Directory.CreateTempSubdirectory("engine-log-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "engine.log");
+            File.WriteAllText(path, "left by an earlier run\n");
+            const long limit = 1000;
+            using (var log = new EngineLog { WriteToConsole = false, MaxFileBytes = limit })
+            {
+                log.AttachFile(path);
+                for (var i = 0; i < 200; i++)
+                {
+                    log.Info($"line {i:000} {new string('x', 30)}");
+                }
+            }
+
+            Assert.InRange(new FileInfo(path).Length, 1, limit);
+            Assert.InRange(new FileInfo(path + ".1").Length, limit / 2, limit);
+            Assert.Equal([Path.GetFileName(path), Path.GetFileName(path) + ".1"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            var kept = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).Select(l => int.Parse(l.Split("line ")[1][..3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(Enumerable.Range(200 - kept.Count, kept.Count), kept);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

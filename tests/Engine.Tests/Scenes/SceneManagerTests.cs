@@ -54,11 +54,11 @@ public sealed class SceneManagerTests
         using var engine = new TestEngine();
         var obj = engine.Host.Scenes.CreateRoot("Obj");
         var behaviour = obj.AddComponent<CountingBehaviour>();
-        Assert.Equal(1, behaviour.Created);
-        Assert.Equal(0, behaviour.Started);
+        Assert.Equal(1, behaviour.CreateCalls);
+        Assert.Equal(0, behaviour.StartCalls);
 
         engine.Host.StepFrames(3, 0.02);
-        Assert.Equal(1, behaviour.Started);
+        Assert.Equal(1, behaviour.StartCalls);
         Assert.Equal(3, behaviour.Updates);
         Assert.Equal(3, behaviour.PhysicsSteps);
 
@@ -76,12 +76,12 @@ public sealed class SceneManagerTests
         obj.SetActive(false);
         var behaviour = obj.AddComponent<CountingBehaviour>();
         engine.Host.StepFrames(2, 0.02);
-        Assert.Equal(0, behaviour.Started);
+        Assert.Equal(0, behaviour.StartCalls);
         Assert.Equal(0, behaviour.Updates);
 
         obj.SetActive(true);
         engine.Host.Step(0.02);
-        Assert.Equal(1, behaviour.Started);
+        Assert.Equal(1, behaviour.StartCalls);
         Assert.Equal(1, behaviour.Updates);
     }
 
@@ -89,9 +89,9 @@ public sealed class SceneManagerTests
     {
         public Action? OnCreated { get; set; }
 
-        public int Created { get; private set; }
+        public int CreateCalls { get; private set; }
 
-        public int Started { get; private set; }
+        public int StartCalls { get; private set; }
 
         public int Updates { get; private set; }
 
@@ -101,11 +101,11 @@ public sealed class SceneManagerTests
 
         private void OnCreate()
         {
-            Created++;
+            CreateCalls++;
             OnCreated?.Invoke();
         }
 
-        private void OnBeforeFirstFrame() => Started++;
+        private void OnBeforeFirstFrame() => StartCalls++;
 
         private void OnUpdate() => Updates++;
 

@@ -58,4 +58,33 @@ public sealed class MainThreadContextTests
         Assert.True(sent);
         Assert.IsType<FormatException>(Assert.IsType<InvalidOperationException>(failure).InnerException);
     }
+
+    [Fact]
+    public void Send_on_the_main_thread_runs_the_work_inline_without_a_frame()
+    {
+        using var engine = new TestEngine();
+        var ran = false;
+
+        engine.Host.MainThread.Send(_ => ran = true, null);
+
+        Assert.True(ran);
+        Assert.Equal(0, engine.Host.MainThread.Pending);
+    }
+
+    [Fact]
+    public void Send_from_another_thread_gives_up_at_its_time_out_and_the_abandoned_work_never_runs()
+    {
+        using var engine = new TestEngine();
+        engine.Host.MainThread.SendTimeout = TimeSpan.Zero;
+        var ran = false;
+        Exception? failure = null;
+        var sender = new Thread(() => failure = Record.Exception(() => engine.Host.MainThread.Send(_ => ran = true, null)));
+
+        sender.Start();
+        Assert.True(sender.Join(TimeSpan.FromSeconds(30)), "Send did not return");
+        engine.Host.Step(0.02);
+
+        Assert.Contains("did not start within 0 s", Assert.IsType<TimeoutException>(failure).Message);
+        Assert.False(ran);
+    }
 }

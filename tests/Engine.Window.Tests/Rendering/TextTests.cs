@@ -32,9 +32,9 @@ public sealed class TextTests
 
     [Theory]
     [InlineData("ja", "ゲームリソースをダウンロード中です")]
-    [InlineData("zh-Hant", "正在下載遊戲資源，請稍候")]
+    [InlineData("zh-TW", "正在下載遊戲資源，請稍候")]
     [InlineData("ja", "最新バージョンにアップデートしてください。リソースサイズ： 12.5MB")]
-    [InlineData("zh-Hant", "請更新到最新版本才能繼續遊戲。資源大小： 12.5MB")]
+    [InlineData("zh-TW", "請更新到最新版本才能繼續遊戲。資源大小： 12.5MB")]
     public void Japanese_and_traditional_chinese_characters_each_get_a_typeface_that_has_the_glyph(string language, string line)
     {
         using var renderer = new SceneRenderer();
@@ -43,6 +43,53 @@ public sealed class TextTests
         {
             var face = renderer.TypefaceFor(rune, bold: false, line);
             Assert.True(face.ContainsGlyph(rune.Value), $"'{rune}' (U+{rune.Value:X4}) falls back to '{face.FamilyName}', which lacks it");
+        }
+    }
+
+    [Theory]
+    [InlineData("請更新到最新版本才能繼續遊戲。資源大小：", "Noto Sans CJK TC")]
+    [InlineData("新版本可用，現在點擊更新。", "Noto Sans CJK TC")]
+    [InlineData("続行するために、最新バージョンにアップデートしてください。", "Noto Sans CJK JP")]
+    [InlineData("リソースサイズ：", "Noto Sans CJK JP")]
+    public void Han_characters_and_full_width_marks_take_the_face_of_the_text_language(string line, string family)
+    {
+        Assert.True(SKFontManager.Default.MatchFamily(family) is not null, $"'{family}' is not installed (.ci/setup installs it)");
+        using var renderer = new SceneRenderer();
+        foreach (var bold in new[] { false, true })
+        {
+            foreach (var rune in line.EnumerateRunes())
+            {
+                Assert.True(family == renderer.TypefaceFor(rune, bold, line).FamilyName, $"'{rune}' of \"{line}\" (bold: {bold}) is drawn in '{renderer.TypefaceFor(rune, bold, line).FamilyName}'");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_han_only_text_takes_the_japanese_face_while_kana_is_drawn_in_the_same_frame()
+    {
+        using var renderer = new SceneRenderer();
+        using var host = Ui.NewHost();
+        var canvas = Ui.Canvas(host, 540, 960);
+        var other = Ui.Label(Ui.Rect(canvas, "Loading", new Vector2(520, 120), new Vector2(0, 200)), "ロード中", 40);
+        var tips = Ui.Label(Ui.Rect(canvas, "Tips", new Vector2(520, 120)), "接続", 40);
+
+        // One renderer throughout, so a layout cached for one frame must not be reused in a frame of the other language.
+        (Action Change, string Family)[] frames =
+        [
+            (() => { }, "Noto Sans CJK JP"),
+            (() => other.Owner.SetActive(false), "Noto Sans CJK TC"),
+            (() => other.Owner.SetActive(true), "Noto Sans CJK JP"),
+            (() => other.Content = "加載中", "Noto Sans CJK TC"),
+            (() => other.Content = "<color=#f55100>ﾛｰﾄﾞ</color>", "Noto Sans CJK JP"),
+            (() => other.Content = "Loading", "Noto Sans CJK TC"),
+        ];
+        foreach (var (change, family) in frames)
+        {
+            change();
+            using var frame = renderer.Render(host, 540, 960);
+            var runs = renderer.RunsDrawn(tips);
+            Assert.Equal("接続", string.Concat(runs.Select(r => r.Characters)));
+            Assert.All(runs, r => Assert.True(r.Family == family, $"beside \"{other.Content}\" (shown: {other.Owner.ActiveSelf}) \"{r.Characters}\" is drawn in '{r.Family}'"));
         }
     }
 
@@ -125,6 +172,12 @@ public sealed class TextTests
         var missing = Path.Combine(Path.GetTempPath(), "no-such-font.ttf");
         var e = Assert.Throws<FileNotFoundException>(() => new SceneRenderer(new RendererOptions { FontPath = missing }));
         Assert.Contains(missing, e.Message, StringComparison.Ordinal);
+
+        var notAFont = Path.Combine(Directory.CreateTempSubdirectory("tidewell-font-").FullName, "notes.ttf");
+        File.WriteAllText(notAFont, "not a font");
+        var refused = Assert.Throws<FontUnavailableException>(() => new SceneRenderer(new RendererOptions { FontPath = notAFont }));
+        Assert.Contains(notAFont, refused.Message, StringComparison.Ordinal);
+        Directory.Delete(Path.GetDirectoryName(notAFont)!, recursive: true);
     }
 
     private static (int First, int Last) InkColumns(SKBitmap frame)

@@ -7,7 +7,7 @@ using DevHost.Packages;
 using Engine.Packages.Manifests;
 using DevHost.Telemetry;
 
-namespace BuiltIn.Tests.Launcher.Boot;
+namespace BuiltIn.Tests.launcher.boot;
 
 /// <summary>
 /// A resource host (the version configuration and the sample package) and a telemetry gateway on loopback under one

@@ -1,7 +1,7 @@
 using Engine.Packages.Manifests;
 using Engine.Storage;
 
-namespace BuiltIn.Tests.Launcher.Boot;
+namespace BuiltIn.Tests.launcher.boot;
 
 // The version and manifest update roads after a first complete download, and their failures.
 public sealed class UpdateRoadTests(BootFixture host) : IClassFixture<BootFixture>

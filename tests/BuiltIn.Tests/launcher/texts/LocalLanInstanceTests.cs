@@ -1,7 +1,7 @@
 using BuiltIn.Utils;
 using Engine.Platform;
 
-namespace BuiltIn.Tests.Launcher.Texts;
+namespace BuiltIn.Tests.launcher.texts;
 
 /// <summary>
 /// The language is chosen once per process, so each case uses a fresh load of the system's assembly over its own

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace App.NativePlugin;
+namespace Engine.Window.Desktop;
 
 /// <summary>The clipboard of the game's window; usable only while the window is open.</summary>
 public sealed class RaylibClipboard : IClipboard

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace BuiltIn.Launch;
+namespace Engine.Json;
 
 /// <summary>
 /// Fills a plain record's public read-write properties from a JSON object: the member of exactly the property's

@@ -1,4 +1,4 @@
-namespace App.NativePlugin;
+namespace Engine.Window.Desktop;
 
 /// <summary>The desktop's clipboard, where one is reachable.</summary>
 public interface IClipboard

@@ -1,14 +1,15 @@
-using System.Diagnostics;
+using Engine;
 using Engine.Logging;
 using Microsoft.Extensions.Time.Testing;
 
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// An engine on the virtual clock with a hand-driven wall clock, a temporary data folder and a log capture, for one test.
 /// </summary>
-internal sealed class TestEngine : IDisposable
+public sealed class TestEngine : IDisposable
 {
+    /// <summary>Makes the engine on the calling thread; with <paramref name="logToFile"/> its log also goes to the data folder.</summary>
     public TestEngine(bool logToFile = false)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
@@ -16,29 +17,21 @@ internal sealed class TestEngine : IDisposable
         Log = Host.Log.Capture();
     }
 
+    /// <summary>The wall clock, moved only by the test.</summary>
     public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
 
     public GameHost Host { get; }
 
     public LogCapture Log { get; }
 
+    /// <summary>The engine's persistent-data folder, removed at the end.</summary>
     public string DataPath { get; }
 
-    /// <summary>Steps frames until the condition holds; the real-time bound only guards against a hang.</summary>
-    public bool PumpUntil(Func<bool> condition)
-    {
-        var guard = Stopwatch.StartNew();
-        return Host.StepUntil(() =>
-        {
-            if (condition())
-            {
-                return true;
-            }
+    /// <summary>The unhandled errors the engine logged.</summary>
+    public IReadOnlyList<LogEntry> Failures => [.. Log.Entries.Where(e => e.Level == LogLevel.Exception)];
 
-            Thread.Yield();
-            return guard.Elapsed > TimeSpan.FromSeconds(30);
-        }, 0.02, int.MaxValue) && condition();
-    }
+    /// <summary>Steps frames of 0.02 s until the condition holds (see <see cref="Frames.PumpUntil"/>).</summary>
+    public bool PumpUntil(Func<bool> condition) => Frames.PumpUntil(Host, condition);
 
     public void Dispose()
     {
