@@ -53,10 +53,10 @@ public sealed class Bundle : IDisposable
     }
 
     /// <summary>
-    /// Loads a bundle from the start of the seekable <paramref name="stream"/>, reading it in blocks of a whole
-    /// multiple of <paramref name="managedReadBufferSize"/> bytes. When <paramref name="crc"/> is not 0 the CRC-32 of
-    /// every byte of the stream must equal it. Null when the bytes do not match the CRC or are not a bundle. The stream
-    /// must stay open until the bundle is disposed.
+    /// Loads a bundle from the start of the seekable <paramref name="stream"/>. When <paramref name="crc"/> is not 0
+    /// the CRC-32 of every byte of the stream must equal it; that check reads blocks of a whole multiple of
+    /// <paramref name="managedReadBufferSize"/> bytes. Null when the bytes do not match the CRC or are not a bundle.
+    /// The stream must stay open until the bundle is disposed.
     /// </summary>
     /// <exception cref="ArgumentException">The stream cannot seek.</exception>
     public static Bundle? LoadFromStream(Stream stream, uint crc, uint managedReadBufferSize)
