@@ -9,7 +9,8 @@ public sealed class BundleTests
 {
     private const int Chunk = BundleFormat.ChunkSize;
 
-    // Text packs well, random bytes do not; the mixed asset crosses a chunk boundary from one kind into the other.
+    // Text packs well, random bytes do not; the mixed asset crosses a chunk boundary from one kind into the other, and
+    // one asset ends exactly on a chunk boundary.
     private static readonly (string Path, byte[] Bytes)[] s_assets =
     [
         ("Assets/empty.txt", []),
@@ -17,6 +18,7 @@ public sealed class BundleTests
         ("Assets/text.bytes", Text((3 * Chunk) + 1234)),
         ("Assets/random.bytes", Random(Chunk + 77, seed: 1)),
         ("Assets/mixed.bytes", [.. Random(Chunk - 1000, seed: 2), .. Text(Chunk + 5000)]),
+        ("Assets/whole-chunks.bytes", Text(2 * Chunk)),
         ("Assets/Ünïcode/名前.txt", "x"u8.ToArray()),
     ];
 
