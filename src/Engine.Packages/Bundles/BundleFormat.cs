@@ -60,7 +60,8 @@ internal static class BundleFormat
         var tableOffset = BinaryPrimitives.ReadInt64LittleEndian(footer);
         var count = BinaryPrimitives.ReadUInt32LittleEndian(footer[8..]);
         var tableEnd = bundleLength - FooterLength;
-        if (tableOffset < HeaderLength || tableOffset > tableEnd || tableEnd - tableOffset > int.MaxValue)
+        // Each asset takes at least its 22 bytes of path length, offset, length, CRC and chunk count.
+        if (tableOffset < HeaderLength || tableOffset > tableEnd || tableEnd - tableOffset > int.MaxValue || count > (tableEnd - tableOffset) / 22)
         {
             return null;
         }
@@ -128,7 +129,8 @@ internal static class BundleFormat
             var word = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + (4 * c))..]);
             var plain = c < chunks.Length - 1 ? ChunkSize : (int)(length - ((long)c * ChunkSize));
             var size = StoredLengthOf(word);
-            if (IsCompressed(word) ? size == 0 || size > MaxStoredChunk : size != plain)
+            // An LZ4 block unpacks to at most 255 times its size, so a damaged table cannot ask for more than that.
+            if (IsCompressed(word) ? size == 0 || size > MaxStoredChunk || plain > (255L * size) + 16 : size != plain)
             {
                 return null;
             }
