@@ -9,7 +9,8 @@ FILES=${1:-200}
 MB=${2:-1}
 RUNS=${3:-3}
 WORK=$(mktemp -d /tmp/package-download-bench.XXXXXX)
-trap 'kill "${HOST_PID:-}" 2>/dev/null || true; rm -rf "$WORK"' EXIT
+# The host ends on SIGTERM; waiting for it leaves no process behind and its files free to remove.
+trap 'if [ -n "${HOST_PID:-}" ]; then kill "$HOST_PID" 2>/dev/null || true; wait "$HOST_PID" 2>/dev/null || true; fi; rm -rf "$WORK"' EXIT
 
 dotnet build tools/PackageBuilder -c Release -v q -nologo >/dev/null
 dotnet build tools/DevHost -c Release -v q -nologo >/dev/null

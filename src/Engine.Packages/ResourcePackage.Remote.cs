@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Net;
 using Engine.Packages.Downloads;
 using Engine.Packages.Manifests;
 using Engine.Packages.Operations;
@@ -24,8 +25,8 @@ public sealed partial class ResourcePackage
         {
             RequireRemote(remote);
             var suffix = appendTimeTicks ? "?" + clock.GetUtcNow().UtcTicks : string.Empty;
-            var bytes = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(name) + suffix, remote.GetRemoteFallbackUrl(name) + suffix, TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
-            var version = Encoding.UTF8.GetString(bytes).Trim();
+            var bytes = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(name) + suffix, remote.GetRemoteFallbackUrl(name) + suffix, PackageHttp.VersionFileMaxBytes, TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
+            var version = HttpBodies.DecodeText(bytes).Trim();
             if (!PackageFiles.IsSafeName(version))
             {
                 throw new InvalidDataException($"The version file '{name}' of '{PackageName}' holds no valid version.");
@@ -67,8 +68,8 @@ public sealed partial class ResourcePackage
 
             if (manifest is null)
             {
-                var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
-                var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
+                var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), PackageHttp.SignatureMaxBytes, TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
+                var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), PackageHttp.ManifestMaxBytes, TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
                 manifest = ReadManifest(bytes, signature, manifestName, packageVersion, shippedWithApp: false);
                 Directory.CreateDirectory(manifests);
                 AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature);

@@ -13,10 +13,11 @@ namespace Engine.Tasks;
 /// <para>Main thread only. A cancelled wait ends with <see cref="OperationCanceledException"/> (a
 /// <see cref="TaskCanceledException"/>), also when the token is cancelled in the frame the wait would have resumed.</para>
 /// <para>A task may be awaited any number of times, by one caller or several, and its status read at any time, before
-/// or after it completes (<see cref="StatusName"/>); nothing refuses a second wait. Every wait on a pending task resumes
-/// at the tick it completes at; a wait on a completed task continues at once, in the same frame, with the same outcome,
-/// so a loop that awaits the same finished task again does not give the frame loop a turn.
-/// <see cref="AttachExternalCancellation"/> waits on the task too, and does not use it up.</para>
+/// or after it completes (<see cref="StatusName(Task)"/>); nothing refuses a second wait. Every wait on a pending task
+/// resumes at the tick it completes at; a wait on a completed <see cref="Task"/> continues at once, in the same frame,
+/// with the same outcome. An async method that returns a <see cref="FrameTask"/> instead gives a loop that waits on it
+/// again and again one pass per frame. <see cref="AttachExternalCancellation(Task, CancellationToken)"/> waits on the
+/// task too, and does not use it up.</para>
 /// </remarks>
 public static class GameTask
 {
@@ -119,6 +120,23 @@ public static class GameTask
     {
         ArgumentNullException.ThrowIfNull(task);
         return cancellationToken.CanBeCanceled ? task.WaitAsync(cancellationToken) : task;
+    }
+
+    /// <summary>
+    /// A frame task that ends like <paramref name="task"/>, or cancelled as soon as <paramref name="cancellationToken"/>
+    /// is cancelled; <paramref name="task"/> itself goes on and may still be awaited.
+    /// </summary>
+    public static FrameTask AttachExternalCancellation(this FrameTask task, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        return cancellationToken.CanBeCanceled ? new FrameTask(task.AsTask().WaitAsync(cancellationToken)) : task;
+    }
+
+    /// <summary>The library's name for a frame task's status: "Pending", "Succeeded", "Faulted" or "Canceled".</summary>
+    public static string StatusName(FrameTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        return StatusName(task.AsTask());
     }
 
     /// <summary>The library's name for a task's status: "Pending", "Succeeded", "Faulted" or "Canceled".</summary>

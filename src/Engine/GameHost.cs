@@ -58,7 +58,7 @@ public sealed partial class GameHost : IDisposable
         Options = options ?? new GameHostOptions();
         _mainThreadId = Environment.CurrentManagedThreadId;
         Log = new EngineLog { WriteToConsole = Options.LogToConsole };
-        Platform = new AppPlatform(Options);
+        Platform = new AppPlatform(Options, Log);
         if (Options.LogToFile)
         {
             Log.AttachFile(Path.Combine(Platform.PersistentDataPath, "logs", "engine.log"));
@@ -121,8 +121,12 @@ public sealed partial class GameHost : IDisposable
     /// <summary>The wall clock (UTC and local).</summary>
     public TimeProvider Clock => Options.Clock;
 
-    /// <summary>The preference store, opened at first use as "prefs.db" in the persistent-data folder.</summary>
-    public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(Platform.PersistentDataPath, "prefs.db"));
+    /// <summary>
+    /// The preference store, opened at first use as "prefs.db" in the persistent-data folder; a damaged file found
+    /// then is set aside with one warning line naming it and where it went.
+    /// </summary>
+    /// <exception cref="PreferenceStoreException">The store cannot be opened (see <see cref="PreferenceStore(string, TimeProvider?)"/>).</exception>
+    public PreferenceStore Preferences => _preferences ??= OpenPreferences();
 
     /// <summary>Whether the calling thread is the main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
@@ -202,6 +206,17 @@ public sealed partial class GameHost : IDisposable
         {
             Log.Exception(e);
         }
+    }
+
+    private PreferenceStore OpenPreferences()
+    {
+        var store = new PreferenceStore(Path.Combine(Platform.PersistentDataPath, "prefs.db"), Clock);
+        if (store.SetAsidePath is { } aside)
+        {
+            Log.Warning($"The preference store '{store.FilePath}' was damaged ({store.DamageReason}); it was moved to '{aside}' and a fresh store was made.");
+        }
+
+        return store;
     }
 
     private void RunFrame(double delta)

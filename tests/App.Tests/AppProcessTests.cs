@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Net;
+using DevHost.Hosting;
+using DevHost.Telemetry;
 
 namespace App.Tests;
 
@@ -40,11 +43,22 @@ public sealed class AppProcessTests : IDisposable
         }
 
         using var process = Process.Start(start)!;
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        var output = process.StandardOutput.ReadToEndAsync(limit.Token);
-        var errors = process.StandardError.ReadToEndAsync(limit.Token);
-        await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, await output, await errors);
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            var output = process.StandardOutput.ReadToEndAsync(limit.Token);
+            var errors = process.StandardError.ReadToEndAsync(limit.Token);
+            await process.WaitForExitAsync(limit.Token);
+            return (process.ExitCode, await output, await errors);
+        }
+        finally
+        {
+            // A time-out must not leave the app behind.
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
     }
 
     private static (string Before, string After) SplitAtClick(string output)
@@ -105,6 +119,37 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("[devhost] reusing the sample package", second.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[boot] Downloading resources", second.Output, StringComparison.Ordinal);
         Assert.Contains("\"msgID\":10012", second.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_outside_gateway_trusted_through_the_setting_receives_the_posts_beside_the_embedded_host()
+    {
+        // The gateway's port is fixed: an address of its own keeps it apart from the embedded host's gateway.
+        var address = new IPAddress([127, (byte)Random.Shared.Next(1, 255), (byte)Random.Shared.Next(0, 256), (byte)Random.Shared.Next(2, 255)]);
+        using var authority = LocalCertificateAuthority.Create(address);
+        var rootFile = Path.Combine(_folder, "gateway-root.pem");
+        authority.WriteAuthorityPem(rootFile);
+        var sink = new TelemetrySink(GatewayKey);
+        await using var gateway = await DevHostServer.StartAsync(new DevHostOptions { Address = address, Port = TelemetrySink.GatewayPort, Authority = authority, Features = [sink] });
+        var env = new Dictionary<string, string?>
+        {
+            ["TIDEWELL_GATEWAY_HOST"] = address.ToString(),
+            ["TIDEWELL_GATEWAY_KEY"] = GatewayKey,
+            ["TIDEWELL_TRUSTED_ROOT_FILE"] = rootFile,
+        };
+
+        var run = await RunAppAsync(env, "--headless", "--frames", "240", "--network", "lan", "--timing");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains(
+            $"[app] trusted for this run: the system's root authorities, the root in '{rootFile}' (CN=Tidewell development authority), the embedded development host's authority",
+            run.Output,
+            StringComparison.Ordinal);
+        Assert.Contains(GameStarted, run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("was refused", run.Errors, StringComparison.Ordinal);
+        Assert.Contains(sink.Posts, p => p.Body.Contains("\"msgID\":10001", StringComparison.Ordinal));
+        Assert.Equal(0, sink.RejectedCount);
+        Assert.DoesNotContain(GatewayKey, run.Output + run.Errors, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using BuiltIn.Launch;
 using BuiltIn.Utils;
 using Engine;
 using Engine.Logging;
+using Engine.Net;
 using Engine.Platform;
 using Microsoft.Extensions.Time.Testing;
 
@@ -22,15 +23,16 @@ namespace BootRunner;
 /// --max-seconds S (virtual), --builtin DIR (the
 /// streaming-assets folder with the built-in package, its "resources" folder the built-in data), --confirm (when the dialog shows, print "DIALOG", wait for a line on the standard
 /// input, then press the dialog's confirm button). The run ends once the launcher has handed over, or rests at a
-/// dialog, and the frame loop has settled.
+/// dialog, the frame loop has settled, and no request the engine sent is still in flight.
 /// </remarks>
 public static class Program
 {
     private const double FrameSeconds = 1.0 / 60;
     private const int SettleFrames = 30;
 
-    // Telemetry posts still in flight when the boot ends need wall time to reach the gateway.
-    private static readonly TimeSpan s_settleWallTime = TimeSpan.FromMilliseconds(400);
+    // How long the runner waits, at most, for requests still in flight when the boot has ended (a gateway that never
+    // answers); the report then counts them.
+    private static readonly TimeSpan s_inFlightLimit = TimeSpan.FromSeconds(60);
 
     public static int Main(string[] args)
     {
@@ -63,6 +65,9 @@ public static class Program
             }
         }
 
+        // Every request the engine sends (the configuration, the telemetry posts), to know when none is in flight.
+        var sent = new List<HttpRequest>();
+        HttpRequest.Sending += sent.Add;
         var settings = SettingsLoader.Load(null);
         SettingsApplier.Apply(settings);
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
@@ -94,14 +99,18 @@ public static class Program
             }
         });
 
-        var dialogSeen = false;
-        var settle = -1;
-        var settleWall = new System.Diagnostics.Stopwatch();
-        var frames = (int)(maxSeconds / FrameSeconds);
-        for (var frame = 0; frame < frames && (settle != 0 || settleWall.Elapsed < s_settleWallTime); frame++)
+        void StepFrame()
         {
             host.Step(FrameSeconds);
             clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+        }
+
+        var dialogSeen = false;
+        var settle = -1;
+        var frames = (int)(maxSeconds / FrameSeconds);
+        for (var frame = 0; frame < frames && settle != 0; frame++)
+        {
+            StepFrame();
             var dialog = FindObject(host, "Loading/Dialog");
             if (dialog is { ActiveInHierarchy: true } && !dialogSeen)
             {
@@ -116,14 +125,12 @@ public static class Program
                 else
                 {
                     settle = SettleFrames;
-                    settleWall.Start();
                 }
             }
 
             if (settle < 0 && State(launcher) == LauncherState.Enter_Game)
             {
                 settle = SettleFrames;
-                settleWall.Start();
             }
             else if (settle > 0)
             {
@@ -137,7 +144,24 @@ public static class Program
             }
         }
 
-        Console.WriteLine("REPORT " + JsonSerializer.Serialize(Snapshot(host, launcher, log, tips, bar)));
+        // The posts of the last frames reach the gateway in their own wall time. While they are on their way no frame
+        // runs, so the virtual clock does not run their time-outs down faster than the network answers.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (sent.Any(r => !r.IsDone) && waited.Elapsed < s_inFlightLimit)
+        {
+            if (host.MainThread.Pending > 0)
+            {
+                StepFrame();
+            }
+            else
+            {
+                Thread.Sleep(2);
+            }
+        }
+
+        var snapshot = Snapshot(host, launcher, log, tips, bar);
+        snapshot["requestsInFlight"] = sent.Count(r => !r.IsDone);
+        Console.WriteLine("REPORT " + JsonSerializer.Serialize(snapshot));
         return 0;
     }
 

@@ -172,6 +172,11 @@ public sealed class PackageBuildTests : IDisposable
         Assert.False(ManifestSignature.Verify("n"u8, signature, File.ReadAllText(publicPath)));
         var e = Assert.Throws<PackageBuildException>(() => PackageBuild.CreateKeyPair(privatePath, Path.Combine(_root, "other.pem")));
         Assert.Contains("exists already", e.Message);
+        Assert.True(ManifestSignature.IsPublicKey(File.ReadAllText(publicPath), out _));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privatePath));
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DevHost.Hosting;
 using DevHost.Packages;
 
@@ -19,6 +20,21 @@ public static class Program
 
     private static async Task<int> RunAsync(string package, string? audit, string? config, int port, string? caOut)
     {
+        using var stop = new CancellationTokenSource();
+        var signals = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            // The first signal stops the host cleanly; a second one is left to the system, which ends the process.
+            context.Cancel = Interlocked.Increment(ref signals) == 1;
+            if (context.Cancel)
+            {
+                Console.WriteLine($"{context.Signal} received: stopping (a second signal ends the process at once)");
+                stop.Cancel();
+            }
+        }
+
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         var site = new PackageSite(package, () => config is not null && File.Exists(config) ? File.ReadAllText(config) : null, audit);
         DevHostServer server;
         try
@@ -40,12 +56,6 @@ public static class Program
 
             Console.WriteLine($"serving {Path.GetFullPath(package)} at {server.BaseUrl}{PackageSite.PackagePath}");
             Console.WriteLine($"version configuration at {server.BaseUrl}{PackageSite.ConfigPath}");
-            using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Cancel();
-            };
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);

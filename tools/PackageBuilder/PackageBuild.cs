@@ -99,14 +99,32 @@ public static class PackageBuild
         }
 
         var (privatePem, publicPem) = ManifestSignature.CreateKeyPair();
+
+        // Readable by the owner alone from the moment it exists; created new, so no file put there meanwhile is reused.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        var created = false;
         try
         {
-            File.WriteAllText(privateKeyPath, privatePem);
+            using (var writer = new StreamWriter(privateKeyPath, options))
+            {
+                created = true;
+                writer.Write(privatePem);
+            }
+
             File.WriteAllText(publicKeyPath, publicPem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            File.Delete(privateKeyPath);
+            if (created)
+            {
+                File.Delete(privateKeyPath);
+            }
+
             throw new PackageBuildException($"The key pair could not be written: {e.Message}", e);
         }
     }

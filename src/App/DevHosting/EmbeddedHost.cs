@@ -12,8 +12,8 @@ public sealed class EmbeddedHostException(string message, Exception? inner = nul
 /// <summary>
 /// The development host the default run starts when no resource host is configured: the sample game's package and
 /// the version configuration over HTTPS on loopback, and a telemetry sink on the gateway's port that prints each
-/// message as it arrives. Everything is under one local certificate authority, which the launcher trusts through
-/// its extra-trusted-root setting; nothing turns certificate checks off.
+/// message as it arrives. Everything is under one local certificate authority, which the launcher trusts for the run
+/// as an extra root beside the one its settings name; nothing turns certificate checks off.
 /// </summary>
 public sealed class EmbeddedHost : IAsyncDisposable
 {

@@ -124,6 +124,11 @@ public sealed class SamplePackage
             Directory.CreateDirectory(folder);
             PackageBuild.CreateKeyPair(privatePath, publicPath);
         }
+        else if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(privatePath) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+        {
+            // A key written by an earlier version was readable by every user.
+            File.SetUnixFileMode(privatePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
 
         return (privatePath, File.ReadAllText(publicPath));
     }

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Storage;
 
 namespace App.NativePlugin;
 
@@ -55,10 +56,9 @@ public sealed class DeviceIdentity
             _log.Warning($"The device id file '{_path}' holds no valid id; a new id replaces it.");
         }
 
-        // Written aside and renamed into place, so a reader never sees a part of an id.
-        var temporary = _path + ".tmp";
-        File.WriteAllText(temporary, Guid.NewGuid().ToString("N"));
-        File.Move(temporary, _path, overwrite: true);
+        // Written aside, flushed and renamed into place (the folder flushed too), so a reader never sees a part of an
+        // id and a crash or a power cut never leaves an empty file that would give the installation a new id.
+        DurableFile.WriteAllText(_path, Guid.NewGuid().ToString("N"));
         return TryRead(out var kept) ? kept : throw new IOException($"The device id could not be stored in '{_path}'.");
     }
 

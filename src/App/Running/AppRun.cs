@@ -3,8 +3,9 @@ using App.DevHosting;
 using App.Settings;
 using App.Startup;
 using BuiltIn.Launch;
-using Engine.Net;
+using Engine;
 using Engine.Packages;
+using Engine.Storage;
 using Engine.Window.Rendering;
 
 namespace App.Running;
@@ -15,7 +16,10 @@ public sealed class WindowUnavailableException(string message, Exception inner) 
 /// <summary>One run of the app: the embedded host when needed, the engine, the scene, the frames.</summary>
 public static class AppRun
 {
-    /// <summary>Runs the app with parsed options and settings; answers the exit code.</summary>
+    /// <summary>
+    /// Runs the app with parsed options and settings; answers the exit code: 0 at the normal end and after SIGTERM or
+    /// SIGINT, 1 when the preference store cannot be used or one of the system's types could not be initialised.
+    /// </summary>
     /// <exception cref="SettingsException">A settings file named by the settings cannot be read.</exception>
     /// <exception cref="EmbeddedHostException">The embedded development host could not be set up.</exception>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
@@ -27,6 +31,8 @@ public static class AppRun
         ArgumentNullException.ThrowIfNull(output);
         var mode = settings.ResourceLoadMode;
         var overrides = new StartupOverrides { Network = settings.Network };
+        var warnings = SettingsApplier.Warnings(settings).ToList();
+        using var signals = new ShutdownSignals(output);
         EmbeddedHost? embedded = null;
         if (options.Scene == StartScene.Loading && settings.UsesEmbeddedHost)
         {
@@ -47,41 +53,55 @@ public static class AppRun
             output.WriteLine("[app] " + line);
         }
 
-        if (embedded is not null)
+        foreach (var warning in warnings)
         {
-            output.WriteLine("[app] trusted for this run: the embedded host's certificate authority; package key: the embedded host's signing key");
+            output.WriteLine("[app] warning: " + warning);
         }
 
         try
         {
-            SettingsApplier.Apply(settings);
+            // The embedded host's own authority and signing key are trusted for this run only, beside the settings'.
+            SettingsApplier.Apply(settings, embedded?.AuthorityCertificate);
             if (embedded is not null)
             {
-                // The embedded host's own authority and signing key, for this run only.
-                HttpTrust.ExtraTrustedRoot = embedded.AuthorityCertificate;
                 BuiltIn.Configuration.LauncherSettings.PackagePublicKeyPem ??= embedded.Package.PublicKeyPem;
             }
 
-            using var host = LauncherStartup.CreateHost(settings, overrides);
-            if (options.Scene == StartScene.Probe)
+            output.WriteLine("[app] " + SettingsApplier.DescribeTrust(settings, embedded is not null));
+            if (signals.Requested)
             {
-                LauncherStartup.LoadProbeScene(host);
-            }
-            else
-            {
-                LauncherStartup.LoadLoadingScene(host, mode);
-                BootConsole.Attach(host, output);
+                return 0;
             }
 
-            var timing = options.Timing ? StartupTiming.Attach(host, output) : null;
-            var rendering = new RendererOptions { FontPath = settings.FontFile };
-            if (options.Headless)
+            GameHost host;
+            try
             {
-                FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output, timing, rendering);
+                host = LauncherStartup.CreateHost(settings, overrides);
             }
-            else
+            catch (PreferenceStoreException e)
             {
-                FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output, timing, rendering);
+                Console.Error.WriteLine("tidewell: " + e.Message);
+                return 1;
+            }
+
+            using (host)
+            using (var fatal = new FatalErrorWatch(host))
+            {
+                signals.Attach(host);
+                try
+                {
+                    RunScene(host, options, settings, mode, output);
+                }
+                finally
+                {
+                    signals.Detach();
+                }
+
+                if (fatal.Describe() is { } failure)
+                {
+                    Console.Error.WriteLine("tidewell: " + failure);
+                    return 1;
+                }
             }
 
             return 0;
@@ -91,6 +111,30 @@ public static class AppRun
 #pragma warning disable RS0030 // The engine has gone; nothing needs the main-thread context to finish the host's shutdown.
             embedded?.DisposeAsync().AsTask().ConfigureAwait(false).GetAwaiter().GetResult();
 #pragma warning restore RS0030
+        }
+    }
+
+    private static void RunScene(GameHost host, AppOptions options, AppSettings settings, ResourceLoadMode mode, TextWriter output)
+    {
+        if (options.Scene == StartScene.Probe)
+        {
+            LauncherStartup.LoadProbeScene(host);
+        }
+        else
+        {
+            LauncherStartup.LoadLoadingScene(host, mode);
+            BootConsole.Attach(host, output);
+        }
+
+        var timing = options.Timing ? StartupTiming.Attach(host, output) : null;
+        var rendering = new RendererOptions { FontPath = settings.FontFile };
+        if (options.Headless)
+        {
+            FrameLoops.RunHeadless(host, options, settings.WindowWidth, settings.WindowHeight, output, timing, rendering);
+        }
+        else
+        {
+            FrameLoops.RunWindow(host, options, settings.WindowWidth, settings.WindowHeight, output, timing, rendering);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using BuiltIn.Launch;
+using Engine.Packages.Manifests;
 using Engine.Platform;
 
 namespace App.Settings;
@@ -68,7 +69,7 @@ public static class SettingsLoader
         new(null, "GATEWAY_KEY", (s, v) => s with { GatewayKey = CheckKey(v.Text(), v.Where) }),
         new("storeHost", "STORE_HOST", (s, v) => s with { StoreHost = Host(v.Text(), v.Where) }),
         new("trustedRootFile", "TRUSTED_ROOT_FILE", (s, v) => s with { ExtraTrustedRootFile = ExistingFile(v.Path(), v.Where) }),
-        new("packagePublicKeyFile", "PACKAGE_PUBLIC_KEY_FILE", (s, v) => s with { PackagePublicKeyFile = ExistingFile(v.Path(), v.Where) }),
+        new("packagePublicKeyFile", "PACKAGE_PUBLIC_KEY_FILE", (s, v) => s with { PackagePublicKeyFile = PackageKeyFile(v.Path(), v.Where) }),
         new("resourceLoadMode", "RESOURCE_LOAD_MODE", (s, v) => s with { ResourceLoadMode = LoadMode(v.Number(), v.Where) }),
         new("network", "NETWORK", (s, v) => s with { Network = Network(v.Text(), v.Where) }),
         new("fontFile", "FONT_FILE", (s, v) => s with { FontFile = ExistingFile(v.Path(), v.Where) }),
@@ -234,6 +235,24 @@ public static class SettingsLoader
 
     private static string ExistingFile(string path, string where) =>
         File.Exists(path) ? path : throw new SettingsException($"{Capitalise(where)} names the file '{path}', which does not exist.");
+
+    // Checked here, at start-up, rather than when the first manifest arrives and the boot cannot say why it stops.
+    private static string PackageKeyFile(string path, string where)
+    {
+        string pem;
+        try
+        {
+            pem = File.ReadAllText(ExistingFile(path, where));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{Capitalise(where)} names the package public key file '{path}', which could not be read: {e.Message}", e);
+        }
+
+        return ManifestSignature.IsPublicKey(pem, out var problem)
+            ? path
+            : throw new SettingsException($"{Capitalise(where)} names the file '{path}', which is not a package public key: {problem}.");
+    }
 
     private static string ReadKeyFile(string path, string where)
     {

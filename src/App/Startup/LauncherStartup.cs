@@ -21,9 +21,10 @@ public static class LauncherStartup
     public static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "Scenes");
 
     /// <summary>
-    /// Makes the engine over the settings' data folder and window size, with the desktop native plug-in registered.
-    /// The calling thread becomes the engine's main thread.
+    /// Makes the engine over the settings' data folder and window size, with its preference store open and the desktop
+    /// native plug-in registered. The calling thread becomes the engine's main thread.
     /// </summary>
+    /// <exception cref="Engine.Storage.PreferenceStoreException">The preference store cannot be opened; no engine is left running.</exception>
     public static GameHost CreateHost(AppSettings settings, StartupOverrides? overrides = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -41,6 +42,18 @@ public static class LauncherStartup
             LogToConsole = overrides.LogToConsole,
             LogToFile = overrides.LogToFile,
         });
+        try
+        {
+            // Opened before any scene, so that a store that cannot be used stops the start-up with its own error
+            // instead of failing later inside a static initialiser that reads it.
+            _ = host.Preferences;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+
         DesktopPlugin.Register(host, ApplicationName, ApplicationId);
         return host;
     }

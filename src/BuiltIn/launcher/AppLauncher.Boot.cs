@@ -11,6 +11,9 @@ namespace BuiltIn.Launch;
 // The start-up, the resource check and the remote version check.
 public partial class AppLauncher
 {
+    // A real version configuration is a few hundred bytes; a larger answer is refused unread.
+    private const long VersionConfigMaxBytes = 1L << 20;
+
     private void OnBeforeFirstFrame()
     {
         TTLaunchDataMgr.Ins.SaveGameStartTime();
@@ -66,7 +69,7 @@ public partial class AppLauncher
         mLauncherState = LauncherState.Check_ResVersion;
 
         var url = GlobalConfig.m_VersionConfigUrl + "?" + TTLaunchDataMgr.GetTimeStampMillSecond().ToString(CultureInfo.InvariantCulture);
-        var request = new HttpRequest(url, "GET") { Timeout = TimeSpan.FromSeconds(8) };
+        var request = new HttpRequest(url, "GET") { Timeout = TimeSpan.FromSeconds(8), MaxResponseBodyBytes = VersionConfigMaxBytes };
         try
         {
             await request.Send();

@@ -96,13 +96,13 @@ public class Test : Behaviour
         }
     }
 
-    private async Task GetTask()
+    private async FrameTask GetTask()
     {
         await GameTask.DelayFrame(1, FrameTiming.Update);
     }
 
-    // Awaiting the same task again is allowed by the task library (it completes at once with the same outcome), so
-    // after the first frame every further pass runs within that frame until t reaches 5.
+    // The task library lets the one-frame task be awaited again after it has completed; such a wait resumes at the
+    // next frame, so each pass after the first takes a frame of its own (and the frames go on at a time scale of 0).
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1068:CancellationToken parameters must come last", Justification = "The probe keeps its sequences' argument order.")]
     private async void TestTask2(CancellationToken ctx, int frame)
     {
@@ -112,7 +112,7 @@ public class Test : Behaviour
         while (true)
         {
             Host.Log.Info("t:" + Num(t) + " frame:" + frame.ToString(CultureInfo.InvariantCulture) + " " + GameTask.StatusName(task));
-            if (task.Status == TaskStatus.Canceled)
+            if (task.AsTask().Status == TaskStatus.Canceled)
             {
                 return;
             }

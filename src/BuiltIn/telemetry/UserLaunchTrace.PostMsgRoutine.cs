@@ -82,7 +82,15 @@ public partial class UserLaunchTrace
                 _request.Timeout = TimeSpan.FromSeconds(PostTimeoutSeconds);
                 foreach (var (name, value) in headers)
                 {
-                    _request.SetHeader(name, value);
+                    // The key is for the gateway alone: a request that carries it follows no redirect.
+                    if (name == "sKey")
+                    {
+                        _request.SetSecretHeader(name, value);
+                    }
+                    else
+                    {
+                        _request.SetHeader(name, value);
+                    }
                 }
 
                 _wait = _request.Send();

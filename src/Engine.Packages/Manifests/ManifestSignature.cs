@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -34,6 +35,47 @@ public static class ManifestSignature
         }
 
         return signature.Length == 64 && key.VerifyData(manifestBytes, signature, HashAlgorithmName.SHA256);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="pem"/> is what <see cref="Verify"/> takes: an ECDSA P-256 public key as a PEM
+    /// "PUBLIC KEY" block, and no private key; when not, <paramref name="problem"/> says why as a clause ("it holds ...").
+    /// </summary>
+    public static bool IsPublicKey(string pem, [NotNullWhen(false)] out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(pem);
+        problem = null;
+        if (pem.Contains("PRIVATE KEY-----", StringComparison.Ordinal))
+        {
+            // A private key would verify too, but it has no place on the device.
+            problem = "it holds a private key; give the public key file that 'PackageBuilder keygen' wrote beside it (--public)";
+        }
+        else if (!PemEncoding.TryFind(pem, out var fields))
+        {
+            problem = "it is not PEM text (no '-----BEGIN PUBLIC KEY-----' block)";
+        }
+        else if (pem[fields.Label] is var label && label != "PUBLIC KEY")
+        {
+            problem = $"it holds a '{label}' block, not a 'PUBLIC KEY'";
+        }
+        else
+        {
+            using var key = ECDsa.Create();
+            try
+            {
+                key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(pem[fields.Base64Data]), out _);
+                if (key.ExportParameters(includePrivateParameters: false).Curve.Oid?.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+                {
+                    problem = $"it is an ECDSA key on another curve ({key.KeySize} bits), not P-256";
+                }
+            }
+            catch (CryptographicException)
+            {
+                problem = "it is not an ECDSA public key (packages are signed with ECDSA P-256)";
+            }
+        }
+
+        return problem is null;
     }
 
     /// <summary>A new signing key pair: (private key PKCS#8 PEM, public key SubjectPublicKeyInfo PEM).</summary>

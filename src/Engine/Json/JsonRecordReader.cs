@@ -8,9 +8,10 @@ namespace Engine.Json;
 /// name, else one whose name differs only in letter case (the last such member when there are several).
 /// </summary>
 /// <remarks>
-/// A member the JSON lacks leaves the property at the record's default; members the record lacks are ignored; a
-/// value that does not convert to the property's type (a string for an int, a number for a string or bool, a
-/// fraction for an int, null for an int or bool) fails the whole read. The JSON literal null reads as no record.
+/// A member the JSON lacks leaves the property at the record's default; members the record lacks (a name that is not
+/// valid text among them) are ignored; a value that does not convert to the property's type (a string for an int, a
+/// number for a string or bool, a fraction for an int, null for an int or bool) fails the whole read. The JSON literal
+/// null reads as no record.
 /// Stateless and thread-safe.
 /// </remarks>
 public static class JsonRecordReader
@@ -57,17 +58,36 @@ public static class JsonRecordReader
         JsonElement? caseless = null;
         foreach (var member in obj.EnumerateObject())
         {
-            if (string.Equals(member.Name, name, StringComparison.Ordinal))
+            if (NameOf(member) is not { } memberName)
+            {
+                continue;
+            }
+
+            if (string.Equals(memberName, name, StringComparison.Ordinal))
             {
                 exact = member.Value;
             }
-            else if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
+            else if (string.Equals(memberName, name, StringComparison.OrdinalIgnoreCase))
             {
                 caseless = member.Value;
             }
         }
 
         return exact ?? caseless;
+    }
+
+    // A name with an escaped lone surrogate ("\ud800") is no text at all, so it names no property: it is ignored
+    // like any other member the record lacks.
+    private static string? NameOf(JsonProperty member)
+    {
+        try
+        {
+            return member.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static object? ReadValue(JsonElement value, PropertyInfo property)

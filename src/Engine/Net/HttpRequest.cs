@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Text;
 
 namespace Engine.Net;
 
@@ -11,13 +10,22 @@ namespace Engine.Net;
 /// <remarks>
 /// Main thread only. <see cref="Send"/> starts the exchange on the thread pool and returns at once; the outcome is
 /// delivered on the main thread when the frame loop drains the main-thread queue, so the response members change only
-/// between frames' drains. Server certificates are checked by <see cref="HttpTrust"/> (system trust plus the optional
-/// extra root; chain and host name always). The time-out runs on the engine's wall clock (<see cref="GameHost.Clock"/>)
-/// and covers the whole exchange, the body included. A request is sent at most once.
+/// between frames' drains. Server certificates are checked by <see cref="HttpTrust"/> (system trust plus the extra
+/// roots; chain, host name and usage always). Redirects are followed, except from HTTPS to HTTP and for a request that
+/// carries a secret header (<see cref="SetSecretHeader"/>); a redirect not followed ends the request as a protocol
+/// error. A refused certificate is also written to the engine log as a warning naming the host and the reason. A kept
+/// response body longer than <see cref="MaxResponseBodyBytes"/> fails the request without being read further. The
+/// time-out runs on the engine's wall clock (<see cref="GameHost.Clock"/>) and covers the whole exchange, the body
+/// included. A request is sent at most once.
 /// </remarks>
 public sealed class HttpRequest : IDisposable
 {
+    /// <summary>The default of <see cref="MaxResponseBodyBytes"/>: 64 MiB.</summary>
+    public const long DefaultMaxResponseBodyBytes = 64L << 20;
+
     private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly HashSet<string> _secretHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private long _maxResponseBodyBytes = DefaultMaxResponseBodyBytes;
     private TimeSpan _timeout = System.Threading.Timeout.InfiniteTimeSpan;
     private HttpSendOperation? _operation;
     private CancellationTokenSource? _cancel;
@@ -51,6 +59,18 @@ public sealed class HttpRequest : IDisposable
 
     /// <summary>Whether the response body is kept in memory (<see cref="ResponseBody"/>); when false it is read and dropped.</summary>
     public bool KeepResponseBody { get; set; } = true;
+
+    /// <summary>The most bytes a kept response body may have; a longer one fails the request as a data-processing error.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
+    public long MaxResponseBodyBytes
+    {
+        get => _maxResponseBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxResponseBodyBytes = value;
+        }
+    }
 
     /// <summary>The longest the whole exchange may take; <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> (the default) for no limit.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is zero or negative and not the infinite span.</exception>
@@ -89,8 +109,8 @@ public sealed class HttpRequest : IDisposable
     /// <summary>The response body, when it was read and kept; null otherwise.</summary>
     public byte[]? ResponseBody { get; private set; }
 
-    /// <summary>The response body as UTF-8 text; null when there is no body.</summary>
-    public string? ResponseText => ResponseBody is null ? null : Encoding.UTF8.GetString(ResponseBody);
+    /// <summary>The response body as UTF-8 text without a leading byte-order mark; null when there is no body.</summary>
+    public string? ResponseText => ResponseBody is null ? null : HttpBodies.DecodeText(ResponseBody);
 
     /// <summary>Sets a request header; a name set before (compared without case) keeps its place and takes the new value.</summary>
     /// <exception cref="ArgumentException">The name is not a header token, or the value holds a line break or NUL.</exception>
@@ -125,6 +145,18 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sets a request header that carries a secret (as <see cref="SetHeader"/> does): the request then follows no
+    /// redirect, so the secret reaches only the host of <see cref="Url"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is not a header token, or the value holds a line break or NUL.</exception>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    public void SetSecretHeader(string name, string value)
+    {
+        SetHeader(name, value);
+        _secretHeaders.Add(name);
+    }
+
     /// <summary>Starts the exchange and answers its pending operation.</summary>
     /// <exception cref="InvalidOperationException">The request was already sent, no engine runs, or a body header (such as "Content-Type") is set without a body.</exception>
     /// <exception cref="ObjectDisposedException">The request was disposed.</exception>
@@ -143,10 +175,12 @@ public sealed class HttpRequest : IDisposable
         _cancel = _timeout == System.Threading.Timeout.InfiniteTimeSpan ? new CancellationTokenSource() : new CancellationTokenSource(_timeout, host.Clock);
         var keepBody = KeepResponseBody;
         var token = _cancel.Token;
+        var bodyLimit = keepBody ? _maxResponseBodyBytes : (long?)null;
+        var client = _secretHeaders.Count > 0 ? HttpTrust.NoRedirectClient : HttpTrust.SharedClient;
         _ = Task.Run(async () =>
         {
-            var outcome = await ExchangeAsync(message, keepBody, token).ConfigureAwait(false);
-            host.MainThread.Post(_ => Complete(outcome), null);
+            var outcome = await ExchangeAsync(client, message, bodyLimit, token).ConfigureAwait(false);
+            host.MainThread.Post(_ => Complete(host, outcome), null);
         }, CancellationToken.None);
         return _operation;
     }
@@ -195,7 +229,8 @@ public sealed class HttpRequest : IDisposable
         return message;
     }
 
-    private static async Task<Outcome> ExchangeAsync(HttpRequestMessage message, bool keepBody, CancellationToken token)
+    // bodyLimit is null when the body is read and dropped, so nothing of it is held.
+    private static async Task<Outcome> ExchangeAsync(HttpClient client, HttpRequestMessage message, long? bodyLimit, CancellationToken token)
     {
         // An abort has already ended the request (Dispose), and the outcome of an ended request is dropped; so the
         // cancellation of a request whose outcome counts is the time-out.
@@ -205,7 +240,7 @@ public sealed class HttpRequest : IDisposable
             HttpResponseMessage response;
             try
             {
-                response = await HttpTrust.SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -213,7 +248,7 @@ public sealed class HttpRequest : IDisposable
             }
             catch (HttpRequestException e)
             {
-                return new Outcome(HttpRequestResult.ConnectionError, Describe(e), 0, null, null);
+                return new Outcome(HttpRequestResult.ConnectionError, Describe(e, message.RequestUri), 0, null, null) { CertificateRefused = IsRefusal(e) };
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException)
             {
@@ -224,25 +259,40 @@ public sealed class HttpRequest : IDisposable
             {
                 var code = (int)response.StatusCode;
                 var headers = CollectHeaders(response);
-                byte[] body;
+                byte[]? kept = null;
                 try
                 {
-                    body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                    if (bodyLimit is { } limit)
+                    {
+                        kept = await HttpBodies.ReadAsync(response.Content, limit, message.RequestUri!, token).ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        await response.Content.CopyToAsync(Stream.Null, token).ConfigureAwait(false);
+                    }
                 }
                 catch (OperationCanceledException)
                 {
                     return new Outcome(HttpRequestResult.ConnectionError, Cancelled(), code, headers, null);
+                }
+                catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
+                {
+                    return new Outcome(HttpRequestResult.DataProcessingError, e.Message, code, headers, null);
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException)
                 {
                     return new Outcome(HttpRequestResult.DataProcessingError, "The response body could not be read: " + e.Message, code, headers, null);
                 }
 
-                var kept = keepBody ? body : null;
+                var status = $"HTTP/{response.Version} {code}{(string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase)}";
                 if (code >= 400)
                 {
-                    var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
-                    return new Outcome(HttpRequestResult.ProtocolError, $"HTTP/{response.Version} {code}{reason}", code, headers, kept);
+                    return new Outcome(HttpRequestResult.ProtocolError, status, code, headers, kept);
+                }
+
+                if (code is >= 300 and < 400)
+                {
+                    return new Outcome(HttpRequestResult.ProtocolError, status + NotFollowed(client, message.RequestUri!, response.Headers.Location), code, headers, kept);
                 }
 
                 return new Outcome(HttpRequestResult.Success, null, code, headers, kept);
@@ -250,13 +300,24 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private static string Describe(HttpRequestException e) => e.HttpRequestError switch
+    private static string Describe(HttpRequestException e, Uri? url) => e.HttpRequestError switch
     {
         HttpRequestError.NameResolutionError => "The host name could not be resolved",
         HttpRequestError.ConnectionError => "The host could not be reached",
-        HttpRequestError.SecureConnectionError => "The secure connection failed: the server's certificate was not accepted",
+        HttpRequestError.SecureConnectionError => TrustFailureHandler.Describe(e, url),
         _ => e.Message,
     };
+
+    // A redirect answer reaches the request only when it was not followed; say why, without any header of the request.
+    private static string NotFollowed(HttpClient client, Uri from, Uri? location)
+    {
+        var target = location is null ? null : new Uri(from, location);
+        var why = client == HttpTrust.NoRedirectClient ? "the request carries a secret header"
+            : target is null ? "the answer names no location"
+            : from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp ? "it leads from HTTPS to plain HTTP"
+            : "too many redirects, or a status that is not followed";
+        return target is null ? $": the redirect was not followed ({why})" : $": the redirect to {target} was not followed ({why})";
+    }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {
@@ -274,11 +335,30 @@ public sealed class HttpRequest : IDisposable
         return headers;
     }
 
-    private void Complete(Outcome outcome)
+    private static bool IsRefusal(Exception e)
+    {
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is CertificateRefusedException)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Complete(GameHost host, Outcome outcome)
     {
         _cancel?.Dispose();
         if (!_disposed)
         {
+            // Whoever reads the result, the refusal is stated where a person looks.
+            if (outcome.CertificateRefused)
+            {
+                host.Log.Warning(outcome.ErrorText!);
+            }
+
             Finish(outcome);
         }
     }
@@ -299,5 +379,8 @@ public sealed class HttpRequest : IDisposable
         _operation!.Complete();
     }
 
-    private sealed record Outcome(HttpRequestResult Result, string? ErrorText, int StatusCode, IReadOnlyDictionary<string, string>? Headers, byte[]? Body);
+    private sealed record Outcome(HttpRequestResult Result, string? ErrorText, int StatusCode, IReadOnlyDictionary<string, string>? Headers, byte[]? Body)
+    {
+        public bool CertificateRefused { get; init; }
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
+using Engine.Logging;
 
 namespace Engine.Platform;
 
@@ -111,11 +112,14 @@ public sealed record DeviceFacts(string Model, string OperatingSystem, string Pr
 public sealed class AppPlatform
 {
     private readonly GameHostOptions _options;
+    private readonly EngineLog _log;
     private DeviceFacts? _device;
 
-    internal AppPlatform(GameHostOptions options)
+    internal AppPlatform(GameHostOptions options, EngineLog log)
     {
         _options = options;
+        _log = log;
+        UrlOpener = OpenWithDesktop;
         StreamingAssetsPath = Path.GetFullPath(options.StreamingAssetsPath);
         PersistentDataPath = Path.GetFullPath(options.PersistentDataPath);
         ScreenWidth = options.ScreenWidth;
@@ -140,8 +144,15 @@ public sealed class AppPlatform
     /// <summary>The screen (window) height in pixels.</summary>
     public int ScreenHeight { get; private set; }
 
-    /// <summary>Opens a URL for the user; replaced by tests and by hosts without a desktop.</summary>
-    public Action<Uri> UrlOpener { get; set; } = OpenWithDesktop;
+    /// <summary>
+    /// Opens a URL for the user; replaced by tests and by hosts without a desktop. The default runs
+    /// <see cref="DesktopUrlOpenerProgram"/>; where that program is missing or fails, one warning line names the URL to
+    /// open by hand.
+    /// </summary>
+    public Action<Uri> UrlOpener { get; set; }
+
+    /// <summary>The desktop's program that opens a URL given as its one argument: "xdg-open", "open" (macOS) or "explorer.exe" (Windows).</summary>
+    public string DesktopUrlOpenerProgram { get; set; } = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
 
     /// <summary>The URLs opened so far, in order.</summary>
     public IReadOnlyList<Uri> OpenedUrls => _opened;
@@ -236,18 +247,51 @@ public sealed class AppPlatform
         }
     }
 
-    private static void OpenWithDesktop(Uri uri)
+    // Without a way to open the page, the user still learns where it is. The opener's own exit is watched off the
+    // main thread: on a desktop without a browser it starts, fails, and says so only in its exit code.
+    private void OpenWithDesktop(Uri uri)
     {
-        var opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
-        var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var program = DesktopUrlOpenerProgram;
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(uri.AbsoluteUri);
+        Process? process;
         try
         {
-            using var process = Process.Start(start);
+            process = Process.Start(start);
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException($"No program could open '{uri.AbsoluteUri}': {e.Message}", e);
+            CannotOpen(uri, $"'{program}' could not be started: {e.Message}");
+            return;
+        }
+
+        if (process is null)
+        {
+            CannotOpen(uri, $"'{program}' did not start");
+            return;
+        }
+
+        // Its output is read and dropped, so that a talkative opener never blocks on a full pipe.
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        _ = WatchExitAsync(process, uri, program);
+    }
+
+    private async Task WatchExitAsync(Process process, Uri uri, string program)
+    {
+        using (process)
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            // Explorer answers 1 even when it opened the page.
+            if (process.ExitCode != 0 && !OperatingSystem.IsWindows())
+            {
+                CannotOpen(uri, $"'{program}' ended with exit code {process.ExitCode}");
+            }
         }
     }
+
+    private void CannotOpen(Uri uri, string reason) =>
+        _log.Warning($"No program here could open the page ({reason}); open {uri.AbsoluteUri} by hand.");
 }

@@ -1,56 +1,64 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Engine.Storage;
 
-/// <summary>A failure of the preference store's own storage; the message names the file.</summary>
-public sealed class PreferenceStoreException : Exception
-{
-    /// <summary>Makes the error.</summary>
-    public PreferenceStoreException(string message, Exception? inner = null)
-        : base(message, inner)
-    {
-    }
-}
-
 /// <summary>
 /// The engine's persistent preference store: text values under text keys, in an SQLite file. Every set is durable
-/// when it returns (a crash or a kill afterwards loses nothing), and several processes may share the file.
+/// when it returns (a crash or a kill afterwards loses nothing), and several processes may share the file. The file
+/// is checked when the store opens; a damaged one is kept under another name and a fresh store is made.
 /// </summary>
 /// <remarks>Not thread-safe: the engine uses it from the main thread only.</remarks>
 public sealed class PreferenceStore : IDisposable
 {
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+    private static readonly string[] s_companionSuffixes = ["-wal", "-shm", "-journal"];
+    private static readonly TimeSpan s_openGateTimeout = TimeSpan.FromSeconds(30);
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _get;
     private readonly SqliteCommand _set;
     private readonly SqliteCommand _has;
     private readonly SqliteCommand _delete;
 
-    /// <summary>Opens the store at <paramref name="path"/>, creating it when the file does not exist.</summary>
-    /// <exception cref="PreferenceStoreException">The file exists but is not a preference store, or cannot be opened; it is left as it is.</exception>
-    public PreferenceStore(string path)
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>, creating it when the file does not exist. A damaged file (not a
+    /// database, a bad header or page, cut short) is set aside and a fresh store takes its place: see
+    /// <see cref="SetAsidePath"/>.
+    /// </summary>
+    /// <param name="path">The store's file.</param>
+    /// <param name="clock">The clock whose UTC time names a file set aside; the system's when null.</param>
+    /// <exception cref="PreferenceStoreException">The file is a database but not a preference store (it is left as it is), or the file cannot be opened, checked or set aside.</exception>
+    public PreferenceStore(string path, TimeProvider? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
+
+        // Two processes opening one damaged store at once must not both set a file aside: the second would move the
+        // fresh store the first has just made.
+        using (TakeOpenGate())
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString());
-        try
-        {
-            _connection.Open();
-            Execute("PRAGMA busy_timeout = 30000;");
-            Execute("PRAGMA journal_mode = WAL;");
-            Execute("PRAGMA synchronous = FULL;");
-            Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
-        }
-        catch (SqliteException e)
-        {
-            _connection.Dispose();
-            throw new PreferenceStoreException($"The preference store '{FilePath}' could not be opened: {e.Message}", e);
+            string? damage;
+            try
+            {
+                damage = StoreFileCheck.FindDamage(FilePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PreferenceStoreException($"The preference store '{FilePath}' could not be read: {e.Message}", e);
+            }
+
+            var connection = damage is null ? TryOpen(out damage) : null;
+            if (connection is null)
+            {
+                DamageReason = damage;
+                SetAsidePath = SetAside(clock ?? TimeProvider.System);
+                connection = TryOpen(out damage)
+                    ?? throw new PreferenceStoreException($"The fresh preference store '{FilePath}' failed its check: {damage}");
+            }
+
+            _connection = connection;
         }
 
         _get = Prepare("SELECT value FROM prefs WHERE key = $k;");
@@ -58,6 +66,15 @@ public sealed class PreferenceStore : IDisposable
         _has = Prepare("SELECT 1 FROM prefs WHERE key = $k;");
         _delete = Prepare("DELETE FROM prefs WHERE key = $k;");
     }
+
+    /// <summary>
+    /// Where the damaged file found at opening was moved, with its "-wal", "-shm" and "-journal" files beside it under
+    /// the same name; null when the file was sound. The name is the store's with ".damaged-" and the UTC time added.
+    /// </summary>
+    public string? SetAsidePath { get; }
+
+    /// <summary>What was wrong with the file that was set aside, or null.</summary>
+    public string? DamageReason { get; }
 
     /// <summary>The full path of the store's file.</summary>
     public string FilePath { get; }
@@ -136,6 +153,121 @@ public sealed class PreferenceStore : IDisposable
         _connection.Dispose();
     }
 
+    // The checks come before anything is written, so that a damaged or foreign file is never changed by the opening.
+    private SqliteConnection? TryOpen(out string? damage)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA busy_timeout = 30000;");
+            var verdict = Scalar(connection, "PRAGMA integrity_check(1);");
+            if (verdict != "ok")
+            {
+                connection.Dispose();
+                damage = "the integrity check found: " + verdict?.Split('\n')[^1];
+                return null;
+            }
+
+            CheckSchema(connection);
+            Execute(connection, "PRAGMA journal_mode = WAL;");
+            Execute(connection, "PRAGMA synchronous = FULL;");
+            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;");
+            damage = null;
+            return connection;
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+        {
+            connection.Dispose();
+            damage = e.Message;
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new PreferenceStoreException($"The preference store '{FilePath}' could not be opened: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // A store holds the one table of keys and values; an empty database is a store not yet made.
+    private void CheckSchema(SqliteConnection connection)
+    {
+        var tables = Strings(connection, "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\' ORDER BY name;");
+        if (tables.Count == 0
+            || (tables is ["prefs"] && Strings(connection, "SELECT name FROM pragma_table_info('prefs') ORDER BY cid;") is ["key", "value"]))
+        {
+            return;
+        }
+
+        throw new PreferenceStoreException(
+            $"'{FilePath}' is a database but not a preference store (its tables: {string.Join(", ", tables)}); it was left as it is. Move it away or choose another data folder.");
+    }
+
+    private string SetAside(TimeProvider clock)
+    {
+        var stamp = clock.GetUtcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.damaged-{stamp}";
+        for (var n = 2; File.Exists(aside) || s_companionSuffixes.Any(suffix => File.Exists(aside + suffix)); n++)
+        {
+            aside = $"{FilePath}.damaged-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        try
+        {
+            File.Move(FilePath, aside);
+            foreach (var suffix in s_companionSuffixes)
+            {
+                // A journal or log left beside the fresh store would be replayed into it.
+                if (File.Exists(FilePath + suffix))
+                {
+                    File.Move(FilePath + suffix, aside + suffix);
+                }
+            }
+
+            DurableFile.FlushFolder(Path.GetDirectoryName(FilePath)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PreferenceStoreException($"The damaged preference store '{FilePath}' could not be moved to '{aside}': {e.Message}", e);
+        }
+
+        return aside;
+    }
+
+    private FileStream TakeOpenGate()
+    {
+        var gatePath = FilePath + ".lock";
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(gatePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.Elapsed < s_openGateTimeout)
+            {
+#pragma warning disable RS0030 // Another process holds the lock only while it opens the store; bounded by the time-out.
+                Thread.Sleep(10);
+#pragma warning restore RS0030
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PreferenceStoreException($"The preference store's lock file '{gatePath}' could not be taken: {e.Message}", e);
+            }
+        }
+    }
+
     private T Run<T>(Func<T> action)
     {
         try
@@ -148,11 +280,34 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private int Execute(string sql)
+    private int Execute(string sql) => Execute(_connection, sql);
+
+    private static int Execute(SqliteConnection connection, string sql)
     {
-        using var cmd = _connection.CreateCommand();
+        using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteNonQuery();
+    }
+
+    private static string? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar() as string;
+    }
+
+    private static List<string> Strings(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        using var reader = cmd.ExecuteReader();
+        var values = new List<string>();
+        while (reader.Read())
+        {
+            values.Add(reader.GetString(0));
+        }
+
+        return values;
     }
 
     private SqliteCommand Prepare(string sql)

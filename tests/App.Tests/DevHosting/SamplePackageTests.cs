@@ -41,4 +41,23 @@ public sealed class SamplePackageTests : IDisposable
         Assert.Contains("building the sample package", againOutput, StringComparison.Ordinal);
         Assert.Equal(padded.Version, again.Version);
     }
+
+    [Fact]
+    public void The_signing_key_is_readable_by_its_owner_alone_and_an_older_readable_one_is_closed()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var privateKey = Path.Combine(_folder, "signing", "package-signing.key.pem");
+        BuildOrReuse(null);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateKey));
+
+        File.SetUnixFileMode(privateKey, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var (_, output) = BuildOrReuse(null);
+
+        Assert.Contains("reusing the sample package", output, StringComparison.Ordinal);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateKey));
+    }
 }

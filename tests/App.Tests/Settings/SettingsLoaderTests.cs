@@ -1,5 +1,8 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using App.Settings;
 using BuiltIn.Launch;
+using Engine.Packages.Manifests;
 using Engine.Platform;
 
 namespace App.Tests.Settings;
@@ -37,7 +40,7 @@ public sealed class SettingsLoaderTests : IDisposable
     public void The_file_overrides_the_defaults_and_the_environment_overrides_the_file()
     {
         Write("root.pem", "pem");
-        Write("pub.pem", "pem");
+        Write("pub.pem", ManifestSignature.CreateKeyPair().PublicKeyPem);
         Write("font.ttf", "font");
         Write("gateway.key", "fromFile\n");
         var file = Write("settings.json", """
@@ -151,6 +154,42 @@ public sealed class SettingsLoaderTests : IDisposable
     {
         var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(null, Env((name, value))));
         Assert.Contains(SettingsLoader.Prefix + name, e.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> BadPackageKeys()
+    {
+        using var p256 = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        using var rsa = RSA.Create(2048);
+        using var certificate = new CertificateRequest("CN=not a key", p256, HashAlgorithmName.SHA256).CreateSelfSigned(DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(1));
+        return new()
+        {
+            { "not a key at all", "it is not PEM text" },
+            { p256.ExportPkcs8PrivateKeyPem(), "it holds a private key; give the public key file that 'PackageBuilder keygen' wrote beside it (--public)" },
+            { p256.ExportECPrivateKeyPem(), "it holds a private key" },
+            { p256.ExportSubjectPublicKeyInfoPem() + p256.ExportPkcs8PrivateKeyPem(), "it holds a private key" },
+            { rsa.ExportSubjectPublicKeyInfoPem(), "it is not an ECDSA public key" },
+            { p384.ExportSubjectPublicKeyInfoPem(), "it is an ECDSA key on another curve (384 bits), not P-256" },
+            { certificate.ExportCertificatePem(), "it holds a 'CERTIFICATE' block, not a 'PUBLIC KEY'" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPackageKeys))]
+    public void A_package_key_file_that_is_no_p256_public_key_is_refused_at_start_up_naming_the_file_and_the_setting(string pem, string reason)
+    {
+        var key = Write("package.pem", pem);
+        var file = Write("settings.json", """{ "packagePublicKeyFile": "package.pem" }""");
+
+        var fromEnvironment = Assert.Throws<SettingsException>(() => SettingsLoader.Load(null, Env(("PACKAGE_PUBLIC_KEY_FILE", key))));
+        var fromFile = Assert.Throws<SettingsException>(() => SettingsLoader.Load(file, Env()));
+
+        Assert.StartsWith($"TIDEWELL_PACKAGE_PUBLIC_KEY_FILE names the file '{key}', which is not a package public key: {reason}", fromEnvironment.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"'packagePublicKeyFile' in the settings file '{file}' names the file '{key}', which is not a package public key: {reason}", fromFile.Message, StringComparison.Ordinal);
+        foreach (var keyLine in pem.Split('\n').Where(l => l.Length > 16 && !l.StartsWith("-----", StringComparison.Ordinal)))
+        {
+            Assert.DoesNotContain(keyLine, fromEnvironment.Message + fromFile.Message, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -38,6 +38,15 @@ public sealed class JsonRecordReaderTests
     }
 
     [Theory]
+    [InlineData("""{"\ud800":1,"AppVersion":4}""")]
+    [InlineData("""{"AppVersion":4,"\udc00AppVersion":9}""")]
+    [InlineData("""{"App\ud800Version":9,"AppVersion":4,"appversion\udfff":8}""")]
+    public void A_member_name_with_an_escaped_lone_surrogate_is_ignored_like_any_unknown_member(string json)
+    {
+        Assert.Equal(4, JsonRecordReader.FromJson<ServerVersionInfo>(json)!.AppVersion);
+    }
+
+    [Theory]
     [InlineData("""{"appversion":4,"LATESTGAMEVERSION":"2.0.0","updatePrefixUri":"u"}""", 4, "2.0.0", "u")]
     [InlineData("""{"appVersion":9,"AppVersion":4}""", 4, null, null)]
     [InlineData("""{"AppVersion":4,"appVersion":9}""", 4, null, null)]

@@ -180,27 +180,49 @@ public sealed class TestTests
         Assert.InRange(xs.Length, 299, 301);
     }
 
-    [Fact]
-    public void Waiting_twice_on_the_one_frame_task_runs_every_pass_after_the_first_within_its_frame()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void Each_pass_that_waits_again_on_the_finished_one_frame_task_takes_a_frame_of_its_own(float timeScale)
     {
         using var probe = new Probe();
         probe.Host.Step(Frame);
+        probe.Host.Time.TimeScale = timeScale;
         using var cts = new CancellationTokenSource();
-        var before = probe.Lines.Count;
+        var linesPerFrame = new Dictionary<long, int>();
+        // A second line within one frame ends the sequence with an error, so a loop that holds the frame cannot hang the test.
+        probe.Host.Log.Written += entry =>
+        {
+            if (entry.Message.Contains(" frame:3 ", StringComparison.Ordinal))
+            {
+                var frame = probe.Host.Time.FrameCount;
+                linesPerFrame[frame] = linesPerFrame.GetValueOrDefault(frame) + 1;
+                if (linesPerFrame[frame] > 1)
+                {
+                    throw new InvalidOperationException($"a second pass within frame {frame}");
+                }
+            }
+        };
 
         probe.Call("TestTask2", cts.Token, 3);
-        var first = probe.Lines.Skip(before).Where(l => l.Contains(" frame:3 ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(["t:0 frame:3 Pending"], first);
+        Assert.Equal(["t:0 frame:3 Pending"], probe.Lines.Where(l => l.Contains(" frame:3 ", StringComparison.Ordinal)));
+        probe.Host.StepFrames(400, Frame);
 
-        probe.Host.Step(Frame);
-        var passes = probe.Lines.Skip(before).Where(l => l.Contains(" frame:3 ", StringComparison.Ordinal)).ToArray();
-        probe.Host.StepFrames(5, Frame);
-
-        Assert.Equal(passes.Length, probe.Lines.Count(l => l.Contains(" frame:3 ", StringComparison.Ordinal)));
-        Assert.InRange(passes.Length, 299, 302);
-        Assert.All(passes.Skip(1), line => Assert.EndsWith(" frame:3 Succeeded", line, StringComparison.Ordinal));
-        Assert.Equal("t:0.016666668 frame:3 Succeeded", passes[1]);
+        var passes = probe.Lines.Where(l => l.Contains(" frame:3 ", StringComparison.Ordinal)).ToArray();
         Assert.Empty(probe.Failures);
+        Assert.All(linesPerFrame.Values, count => Assert.Equal(1, count));
+        Assert.All(passes.Skip(1), line => Assert.EndsWith(" frame:3 Succeeded", line, StringComparison.Ordinal));
+        if (timeScale == 0)
+        {
+            // The frames go on, one pass each, with t held at 0.
+            Assert.Equal(401, passes.Length);
+            Assert.All(passes, line => Assert.StartsWith("t:0 ", line, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.InRange(passes.Length, 299, 302);
+            Assert.Equal("t:0.016666668 frame:3 Succeeded", passes[1]);
+        }
     }
 
     private static float TimeOf(string line)

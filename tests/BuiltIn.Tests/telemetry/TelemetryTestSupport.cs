@@ -33,7 +33,7 @@ internal static class TrustedAuthority
     private static LocalCertificateAuthority Create()
     {
         var authority = LocalCertificateAuthority.Create([.. Addresses]);
-        HttpTrust.ExtraTrustedRoot = authority.Authority;
+        HttpTrust.AddExtraTrustedRoot(authority.Authority);
         return authority;
     }
 }

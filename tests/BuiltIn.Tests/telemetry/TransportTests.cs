@@ -119,9 +119,57 @@ public sealed class TransportTests(GatewayFixture gateway) : IClassFixture<Gatew
         h.PumpUntilSettled();
 
         var line = Assert.Single(h.ErrorLines);
+        Assert.Equal($"The certificate of {server.Address} was refused: ", line[..(line.IndexOf(':', StringComparison.Ordinal) + 2)]);
+        Assert.Contains("untrusted root", line, StringComparison.Ordinal);
         Assert.EndsWith(",0,", line, StringComparison.Ordinal);
-        Assert.Contains("certificate", line, StringComparison.Ordinal);
+        Assert.Equal(line[..^",0,".Length], Assert.Single(h.Log.Messages(Engine.Logging.LogLevel.Warning)));
         Assert.Empty(sink.Posts);
+    }
+
+    /// <summary>Records whether requests landed on it, and whether they carried the gateway key.</summary>
+    private sealed class Landing : IDevHostFeature
+    {
+        private int _hits;
+        private int _withKey;
+
+        public (int Hits, int WithKey) Seen => (Volatile.Read(ref _hits), Volatile.Read(ref _withKey));
+
+        public void Map(IEndpointRouteBuilder endpoints) => endpoints.MapPost("/{**path}", context =>
+        {
+            Interlocked.Increment(ref _hits);
+            if (context.Request.Headers.ContainsKey("sKey"))
+            {
+                Interlocked.Increment(ref _withKey);
+            }
+
+            return Task.CompletedTask;
+        });
+    }
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(302)]
+    public async Task A_gateway_that_redirects_never_passes_the_key_on_and_the_post_fails_with_its_line(int code)
+    {
+        var landing = new Landing();
+        await using var elsewhere = await DevHostServer.StartAsync(new DevHostOptions { Authority = TrustedAuthority.Instance, Features = [landing] });
+        await using var redirecting = await Gateway.StartAsync(new StubGateway(c =>
+        {
+            c.Response.StatusCode = code;
+            c.Response.Headers.Location = elsewhere.BaseUrl + c.Request.Path;
+            return Task.CompletedTask;
+        }));
+        using var h = new TraceHarness(redirecting.Address.ToString());
+        h.Launch(withRunner: false);
+        h.Trace.SetSendRunner(h.RunnerObject);
+        h.Trace.OnStartGetConfig();
+        h.PumpUntilSettled();
+
+        var parts = Assert.Single(h.ErrorLines).Split(',');
+        Assert.Equal(code.ToString(System.Globalization.CultureInfo.InvariantCulture), parts[1]);
+        Assert.Contains("was not followed (the request carries a secret header)", parts[0], StringComparison.Ordinal);
+        Assert.Equal((0, 0), landing.Seen);
+        h.AssertKeyNeverLogged();
     }
 
     [Fact]

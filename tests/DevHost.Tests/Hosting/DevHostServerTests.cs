@@ -42,22 +42,22 @@ internal static class HttpTrustTestHelper
 {
     private static readonly Lock s_gate = new();
 
-    // HttpTrust holds one process-wide root; tests set it under a lock only for the validation call.
+    // HttpTrust's roots are process-wide; tests set them under a lock only for the validation call.
     public static bool ValidateWith(System.Security.Cryptography.X509Certificates.X509Certificate2 root, object sender,
         System.Security.Cryptography.X509Certificates.X509Certificate? certificate,
         System.Security.Cryptography.X509Certificates.X509Chain? chain, System.Net.Security.SslPolicyErrors errors)
     {
         lock (s_gate)
         {
-            var previous = HttpTrust.ExtraTrustedRoot;
-            HttpTrust.ExtraTrustedRoot = root;
+            var previous = HttpTrust.ExtraTrustedRoots;
+            HttpTrust.ExtraTrustedRoots = [root];
             try
             {
                 return HttpTrust.Validate(sender, certificate, chain, errors);
             }
             finally
             {
-                HttpTrust.ExtraTrustedRoot = previous;
+                HttpTrust.ExtraTrustedRoots = previous;
             }
         }
     }

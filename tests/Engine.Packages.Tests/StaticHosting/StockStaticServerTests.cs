@@ -33,7 +33,7 @@ public sealed class StockStaticServerTests : IAsyncLifetime
             PrivateKeyPem = _host.PrivateKey,
         });
         _authority = LocalCertificateAuthority.Create();
-        HttpTrust.ExtraTrustedRoot = _authority.Authority;
+        HttpTrust.AddExtraTrustedRoot(_authority.Authority);
         _nginx = await NginxServer.StartAsync(Path.Combine(_host.Root.Path, "www"), _host.Root.Sub("nginx"), _authority);
         _host.PackageUrl = _nginx.BaseUrl + PackageSite.PackagePath;
         _host.Site.Faults.ResetCounts();
@@ -42,7 +42,6 @@ public sealed class StockStaticServerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _nginx?.Dispose();
-        HttpTrust.ExtraTrustedRoot = null;
         _authority?.Dispose();
         if (_host is not null)
         {

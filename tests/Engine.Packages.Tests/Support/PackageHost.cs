@@ -67,7 +67,7 @@ internal sealed class PackageHost : IAsyncDisposable
         var server = await DevHostServer.StartAsync(new DevHostOptions { Features = [site] });
         var host = new PackageHost(root, server, site, privateKey, publicKey);
         holder[0] = host;
-        HttpTrust.ExtraTrustedRoot = server.Authority.Authority;
+        HttpTrust.AddExtraTrustedRoot(server.Authority.Authority);
         for (var i = 0; i < 10; i++)
         {
             host.WriteAsset($"Assets/Base/file{i:00}.bytes", 20_000 + (i * 1000), seed: i);

@@ -7,7 +7,10 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Engine.Tests.Net;
 
-/// <summary>The one authority every trusted test server of this assembly serves under; the engine trusts it.</summary>
+/// <summary>
+/// The one authority every trusted test server of this assembly serves under, and the issuer of the certificates of
+/// the trust tests; the engine trusts both, as it trusts a setting's root beside the development host's.
+/// </summary>
 internal static class TrustedAuthority
 {
     public static LocalCertificateAuthority Instance { get; } = Create();
@@ -15,7 +18,7 @@ internal static class TrustedAuthority
     private static LocalCertificateAuthority Create()
     {
         var authority = LocalCertificateAuthority.Create();
-        HttpTrust.ExtraTrustedRoot = authority.Authority;
+        HttpTrust.ExtraTrustedRoots = [authority.Authority, TestIssuer.Trusted.Certificate];
         return authority;
     }
 }
@@ -24,8 +27,13 @@ internal static class TrustedAuthority
 internal sealed class ExchangeEndpoints : IDevHostFeature
 {
     private int _silentHits;
+    private int _landings;
+    private int _landingsWithSecret;
 
     public int SilentHits => Volatile.Read(ref _silentHits);
+
+    /// <summary>Requests that reached "/landing", and how many of them carried the "X-Secret" header.</summary>
+    public (int All, int WithSecret) Landings => (Volatile.Read(ref _landings), Volatile.Read(ref _landingsWithSecret));
 
     public void Map(IEndpointRouteBuilder endpoints)
     {
@@ -49,6 +57,32 @@ internal sealed class ExchangeEndpoints : IDevHostFeature
         {
             Interlocked.Increment(ref _silentHits);
             await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
+        });
+        endpoints.MapMethods("/redirect/{code:int}", ["GET", "POST"], (HttpContext c, int code) =>
+        {
+            c.Response.StatusCode = code;
+            c.Response.Headers.Location = c.Request.Query["to"].ToString();
+        });
+        endpoints.MapMethods("/landing", ["GET", "POST"], (HttpContext c) =>
+        {
+            Interlocked.Increment(ref _landings);
+            if (c.Request.Headers.ContainsKey("X-Secret"))
+            {
+                Interlocked.Increment(ref _landingsWithSecret);
+            }
+
+            return Results.Text("landed", "text/plain");
+        });
+        endpoints.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. "{\"a\":1}"u8.ToArray()], "application/json"));
+        endpoints.MapGet("/sized/{length:int}", (int length) => Results.Bytes(new byte[length], "application/octet-stream"));
+        endpoints.MapGet("/endless", async (HttpContext c) =>
+        {
+            // No declared length: only the bytes read tell the client how large the body is.
+            var chunk = new byte[64 * 1024];
+            while (!c.RequestAborted.IsCancellationRequested)
+            {
+                await c.Response.Body.WriteAsync(chunk, c.RequestAborted).AsTask().ContinueWith(_ => { }, TaskScheduler.Default);
+            }
         });
         endpoints.MapGet("/truncated", async (HttpContext c) =>
         {

@@ -27,6 +27,25 @@ public sealed class AppPlatformTests
     }
 
     [Theory]
+    [InlineData("/nonexistent/url-opener", "could not be started")]
+    [InlineData("false", "ended with exit code 1")]
+    public void Without_a_working_opener_one_warning_names_the_url_to_open_by_hand(string program, string reason)
+    {
+        using var engine = new TestEngine();
+        engine.Host.Platform.DesktopUrlOpenerProgram = program;
+
+        engine.Host.Platform.OpenUrl("https://store.example/store/apps/details?id=a.b");
+
+        // An opener that starts and fails is seen when its exit arrives, off the main thread.
+        Assert.True(engine.PumpUntil(() => engine.Log.Messages(Engine.Logging.LogLevel.Warning).Count > 0), "no warning was written");
+        var warning = engine.Log.Messages(Engine.Logging.LogLevel.Warning)[0];
+        Assert.Contains(reason, warning, StringComparison.Ordinal);
+        Assert.EndsWith("open https://store.example/store/apps/details?id=a.b by hand.", warning, StringComparison.Ordinal);
+        Assert.Single(engine.Log.Entries, e => e.Level != Engine.Logging.LogLevel.Info);
+        Assert.Equal([new Uri("https://store.example/store/apps/details?id=a.b")], engine.Host.Platform.OpenedUrls);
+    }
+
+    [Theory]
     [InlineData("en-US", SystemLanguage.English)]
     [InlineData("ja-JP", SystemLanguage.Japanese)]
     [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]

@@ -52,6 +52,7 @@ public sealed class PreferenceStoreTests : IDisposable
         ChildProcess.Run("set", StorePath, "launches", "3");
 
         Assert.Equal("ja", ChildProcess.Run("get", StorePath, "language"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
         Assert.Equal("(none)", ChildProcess.Run("get", StorePath, "absent"));
         using var store = new PreferenceStore(StorePath);
         Assert.Equal("3", store.GetString("launches"));
@@ -84,6 +85,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.True(acknowledged.Count >= 300, "the child acknowledged too few sets: " + acknowledged.Count);
         using var store = new PreferenceStore(StorePath);
+        Assert.Null(store.SetAsidePath);
         Assert.Equal("kept", store.GetString("earlier"));
         foreach (var key in acknowledged)
         {
@@ -95,32 +97,98 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("ok", IntegrityCheck(StorePath));
     }
 
+    public static TheoryData<string> DamageKinds => ["not a database", "a header and then garbage", "a few bytes", "a bad page", "cut inside its last page", "cut by a whole page", "a bad page size"];
+
     [Theory]
-    [InlineData("this is a text file, not a database")]
-    [InlineData("SQLite format 3\0 but the rest of the header is garbage, garbage, garbage, garbage, garbage, garbage, garbage, garbage")]
-    [InlineData("\u0001\u0002\u0003")]
-    public void A_file_that_is_not_a_database_gives_an_error_naming_it_and_is_left_as_it_was(string content)
+    [MemberData(nameof(DamageKinds))]
+    public void A_damaged_file_is_set_aside_with_its_bytes_kept_and_a_fresh_store_takes_its_place(string kind)
     {
-        Directory.CreateDirectory(_folder);
-        var bytes = System.Text.Encoding.UTF8.GetBytes(content + new string('x', 5000));
-        File.WriteAllBytes(StorePath, bytes);
+        var damaged = Damage(kind, HealthyStoreBytes());
+        File.WriteAllBytes(StorePath, damaged);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 30, 5, TimeSpan.Zero));
 
-        var error = Assert.Throws<PreferenceStoreException>(() => new PreferenceStore(StorePath));
+        using (var store = new PreferenceStore(StorePath, clock))
+        {
+            Assert.Equal(StorePath + ".damaged-20260301T123005Z", store.SetAsidePath);
+            Assert.False(string.IsNullOrEmpty(store.DamageReason));
+            Assert.Empty(store.Keys());
+            store.SetString("after", "writable");
+        }
 
-        Assert.Contains(StorePath, error.Message, StringComparison.Ordinal);
-        Assert.Equal(bytes, File.ReadAllBytes(StorePath));
+        Assert.Equal(damaged, File.ReadAllBytes(StorePath + ".damaged-20260301T123005Z"));
+        using var reopened = new PreferenceStore(StorePath, clock);
+        Assert.Null(reopened.SetAsidePath);
+        Assert.Equal("writable", reopened.GetString("after"));
+        Assert.Equal("ok", IntegrityCheck(StorePath));
     }
 
     [Fact]
-    public void A_short_file_that_is_not_a_database_is_refused_and_left_as_it_was()
+    public void The_damaged_files_log_and_shared_memory_go_with_it_and_a_second_damage_gets_a_name_of_its_own()
     {
         Directory.CreateDirectory(_folder);
-        File.WriteAllText(StorePath, "hello\n");
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var aside = StorePath + ".damaged-20260301T120000Z";
+        for (var round = 0; round < 2; round++)
+        {
+            File.WriteAllText(StorePath, "not a database " + round + new string('x', 5000));
+            File.WriteAllText(StorePath + "-wal", "log " + round);
+            File.WriteAllText(StorePath + "-shm", "shm " + round);
+
+            using var store = new PreferenceStore(StorePath, clock);
+
+            Assert.Equal(round == 0 ? aside : aside + "-2", store.SetAsidePath);
+            Assert.Equal("log " + round, File.ReadAllText(store.SetAsidePath + "-wal"));
+            Assert.Equal("shm " + round, File.ReadAllText(store.SetAsidePath + "-shm"));
+            Assert.StartsWith("not a database " + round, File.ReadAllText(store.SetAsidePath!), StringComparison.Ordinal);
+        }
+
+        Assert.Equal("ok", IntegrityCheck(StorePath));
+    }
+
+    [Theory]
+    [InlineData("CREATE TABLE other (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO other (name) VALUES ('x');", "other")]
+    [InlineData("CREATE TABLE prefs (k TEXT, v TEXT); INSERT INTO prefs VALUES ('a', 'b');", "prefs")]
+    [InlineData("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID; CREATE TABLE extra (x);", "extra, prefs")]
+    public void A_database_of_another_kind_is_refused_by_name_left_as_it_was_and_not_held_open(string schema, string tables)
+    {
+        Directory.CreateDirectory(_folder);
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = StorePath, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = schema;
+            command.ExecuteNonQuery();
+        }
+
+        var before = File.ReadAllBytes(StorePath);
 
         var error = Assert.Throws<PreferenceStoreException>(() => new PreferenceStore(StorePath));
 
-        Assert.Contains(StorePath, error.Message, StringComparison.Ordinal);
-        Assert.Equal("hello\n", File.ReadAllText(StorePath));
+        Assert.Contains($"'{StorePath}'", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"(its tables: {tables})", error.Message, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.False(File.Exists(StorePath + "-wal"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.DoesNotContain(StorePath, OpenFilesOfThisProcess());
+        }
+    }
+
+    [Fact]
+    public void The_engine_writes_one_warning_naming_the_damaged_file_and_where_it_went()
+    {
+        using var engine = new TestEngine();
+        Directory.CreateDirectory(engine.DataPath);
+        var path = Path.Combine(engine.DataPath, "prefs.db");
+        File.WriteAllText(path, "not a database" + new string('x', 5000));
+
+        engine.Host.Preferences.SetString("k", "v");
+
+        var warning = Assert.Single(engine.Log.Messages(Engine.Logging.LogLevel.Warning));
+        Assert.Contains($"'{path}'", warning, StringComparison.Ordinal);
+        Assert.Contains($"'{path}.damaged-20260301T120000Z'", warning, StringComparison.Ordinal);
+        Assert.Equal("v", engine.Host.Preferences.GetString("k"));
     }
 
     [Fact]
@@ -132,6 +200,67 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(Path.Combine(engine.DataPath, "prefs.db"), engine.Host.Preferences.FilePath);
         Assert.True(File.Exists(engine.Host.Preferences.FilePath));
     }
+
+    // A store of a few pages with values up to its last byte, closed cleanly (no log beside it).
+    private byte[] HealthyStoreBytes()
+    {
+        using (var store = new PreferenceStore(StorePath))
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                store.SetString("key" + i, new string('v', 40) + i);
+            }
+        }
+
+        Assert.False(File.Exists(StorePath + "-wal"));
+        var bytes = File.ReadAllBytes(StorePath);
+        File.Delete(StorePath);
+        return bytes;
+    }
+
+    private static byte[] Damage(string kind, byte[] healthy)
+    {
+        const int PageSize = 4096;
+        Assert.Equal(PageSize, (healthy[16] << 8) | healthy[17]);
+        Assert.True(healthy.Length >= 4 * PageSize, "the healthy store is too small to damage a middle page");
+        var bytes = (byte[])healthy.Clone();
+        switch (kind)
+        {
+            case "not a database":
+                return System.Text.Encoding.UTF8.GetBytes("this is a text file, not a database" + new string('x', 5000));
+            case "a header and then garbage":
+                return System.Text.Encoding.UTF8.GetBytes("SQLite format 3\0" + new string('g', 5000));
+            case "a few bytes":
+                return [0x01, 0x02, 0x03];
+            case "a bad page":
+                Array.Fill(bytes, (byte)0xFF, 2 * PageSize, PageSize);
+                return bytes;
+            case "cut inside its last page":
+                // The engine reads the missing byte as zero: the store would open and answer a changed value.
+                return bytes[..^1];
+            case "cut by a whole page":
+                return bytes[..^PageSize];
+            case "a bad page size":
+                bytes[16] = 0x03;
+                bytes[17] = 0xE8;
+                return bytes;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind), kind, "unknown damage");
+        }
+    }
+
+    private static string[] OpenFilesOfThisProcess() =>
+        [.. Directory.GetFiles("/proc/self/fd").Select(fd =>
+        {
+            try
+            {
+                return new FileInfo(fd).LinkTarget ?? string.Empty;
+            }
+            catch (IOException)
+            {
+                return string.Empty;
+            }
+        })];
 
     private static string IntegrityCheck(string path)
     {

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace DevHost.Hosting;
@@ -96,6 +97,7 @@ public sealed class DevHostServer : IAsyncDisposable
             kestrel.Listen(options.Address, options.Port, listen => listen.UseHttps(authority.ServerCertificate));
         });
         builder.Services.AddRouting();
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
 
         var app = builder.Build();
         foreach (var feature in options.Features)

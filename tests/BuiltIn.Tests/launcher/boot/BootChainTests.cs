@@ -65,6 +65,26 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
     }
 
     [Fact]
+    public async Task The_boot_reports_only_once_a_slow_gateway_has_taken_the_hand_over_message()
+    {
+        host.Config.Body = host.Package.ConfigJson;
+        host.HandOverPostDelay = TimeSpan.FromSeconds(1.5);
+        try
+        {
+            var report = await host.BootAsync(host.NewDataFolder(), 3, s_lan);
+
+            Assert.Equal("Enter_Game", report.State);
+            Assert.Equal(0, report.RequestsInFlight);
+            Assert.Equal(1, host.MessageIds().Count(i => i == 10012));
+            Assert.DoesNotContain(report.LogAt("Error"), line => line.Contains("timed out", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            host.HandOverPostDelay = TimeSpan.Zero;
+        }
+    }
+
+    [Fact]
     public async Task Versions_that_agree_without_a_recorded_download_take_the_quiet_manifest_update()
     {
         host.Config.Body = host.Package.ConfigJson;
@@ -83,10 +103,13 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.False(report.TagsDownloaded);
     }
 
-    [Fact]
-    public async Task A_remote_app_version_above_three_stops_at_the_forced_update_dialog()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF")]
+    public async Task A_remote_app_version_above_three_stops_at_the_forced_update_dialog(string byteOrderMark)
     {
-        host.Config.Body = """{"LatestGameVersion":"9.9.9","AppVersion":4}""";
+        // An editor may save the configuration with a byte-order mark; it is read as the same text.
+        host.Config.Body = byteOrderMark + """{"LatestGameVersion":"9.9.9","AppVersion":4}""";
 
         var report = await host.BootAsync(host.NewDataFolder(), 3, s_lan);
 
@@ -96,6 +119,29 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         Assert.Equal("Check_ResVersion", report.State);
         Assert.Equal(report.Text(11), report.DialogContent);
         Assert.False(report.GameHotEntryLoaded);
+    }
+
+    [Fact]
+    public async Task Confirming_the_forced_update_where_no_program_opens_pages_names_the_store_page_in_one_warning()
+    {
+        host.Config.Body = """{"LatestGameVersion":"9.9.9","AppVersion":4}""";
+        // A search path without programs: no desktop opener on any machine, and no browser opened by the test.
+        var noPrograms = Directory.CreateTempSubdirectory("no-programs-").FullName;
+        try
+        {
+            var report = await host.BootAsync(host.NewDataFolder(), 3, new Dictionary<string, string> { ["PATH"] = noPrograms }, _ => Task.CompletedTask, "--network", "lan", "--max-seconds", "20");
+
+            var url = Assert.Single(report.OpenedUrls);
+            var warning = Assert.Single(report.LogAt("Warning"));
+            Assert.EndsWith($"open {url} by hand.", warning, StringComparison.Ordinal);
+            Assert.Empty(report.LogAt("Exception"));
+            Assert.False(report.DialogShown);
+            Assert.Equal("Check_ResVersion", report.State);
+        }
+        finally
+        {
+            Directory.Delete(noPrograms);
+        }
     }
 
     [Theory]
@@ -170,6 +216,20 @@ public sealed class BootChainTests(BootFixture host) : IClassFixture<BootFixture
         {
             host.Config.ErrorStatus = 0;
         }
+    }
+
+    [Fact]
+    public async Task A_configuration_past_its_size_limit_takes_the_failure_road_naming_the_limit()
+    {
+        host.Config.Body = """{"LatestGameVersion":"9.9.9","AppVersion":4""" + new string(' ', 1 << 20) + "}";
+
+        var report = await host.BootAsync(host.NewDataFolder(), 3, s_lan);
+
+        var failure = Assert.Single(host.Messages(), m => m.Id == 10014);
+        Assert.StartsWith(ConfigUrl + "_The response of " + ConfigUrl + "?", failure.Text, StringComparison.Ordinal);
+        Assert.EndsWith(" is larger than its limit of 1 MiB; it was not read further.", failure.Text, StringComparison.Ordinal);
+        Assert.False(report.DialogShown);
+        Assert.Equal("Enter_Game", report.State);
     }
 
     [Fact]

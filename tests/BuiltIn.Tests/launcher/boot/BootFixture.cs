@@ -6,6 +6,9 @@ using DevHost.Hosting;
 using DevHost.Packages;
 using Engine.Packages.Manifests;
 using DevHost.Telemetry;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 
 namespace BuiltIn.Tests.launcher.boot;
 
@@ -22,6 +25,9 @@ public class BootFixture : IAsyncLifetime
     private DevHostServer? _gateway;
 
     public ConfigEndpoint Config { get; } = new();
+
+    /// <summary>How long the gateway holds the hand-over message (10012) before it takes it in, as a slow machine or network would.</summary>
+    public TimeSpan HandOverPostDelay { get; set; }
 
     public TelemetrySink Sink { get; } = new(GatewayKey);
 
@@ -61,7 +67,7 @@ public class BootFixture : IAsyncLifetime
         Site = new PackageSite(Package.SiteFolder, () => null);
         Config.Body = Package.ConfigJson;
         _resources = await DevHostServer.StartAsync(new DevHostOptions { Authority = _authority, Features = [Config, Site] });
-        _gateway = await DevHostServer.StartAsync(new DevHostOptions { Address = gatewayAddress, Port = TelemetrySink.GatewayPort, Authority = _authority, Features = [Sink] });
+        _gateway = await DevHostServer.StartAsync(new DevHostOptions { Address = gatewayAddress, Port = TelemetrySink.GatewayPort, Authority = _authority, Features = [new SlowHandOverGateway(this)] });
     }
 
     public async Task DisposeAsync()
@@ -105,12 +111,51 @@ public class BootFixture : IAsyncLifetime
         return BootProcess.RunAsync(Environment(dataFolder, mode), arguments, onDialog);
     }
 
+    /// <summary>As above, with variables of this run's own added to the environment (PATH, say).</summary>
+    public Task<BootReport> BootAsync(string dataFolder, int mode, IReadOnlyDictionary<string, string> environment, Func<BootReport, Task>? onDialog, params string[] arguments)
+    {
+        Sink.Clear();
+        var merged = Environment(dataFolder, mode);
+        foreach (var (name, value) in environment)
+        {
+            merged[name] = value;
+        }
+
+        return BootProcess.RunAsync(merged, arguments, onDialog);
+    }
+
     /// <summary>A 12-MB package (over the consent limit), for the consent dialog's cases.</summary>
     public sealed class Large : BootFixture
     {
         public Large()
             : base(12)
         {
+        }
+    }
+
+    /// <summary>The sink's endpoints, with the hand-over message held for <see cref="HandOverPostDelay"/>.</summary>
+    private sealed class SlowHandOverGateway(BootFixture fixture) : IDevHostFeature
+    {
+        public void Map(IEndpointRouteBuilder endpoints)
+        {
+            var group = endpoints.MapGroup(string.Empty);
+            group.AddEndpointFilter(async (invocation, next) =>
+            {
+                var request = invocation.HttpContext.Request;
+                request.EnableBuffering();
+                using (var reader = new StreamReader(request.Body, leaveOpen: true))
+                {
+                    var delay = fixture.HandOverPostDelay;
+                    if (delay > TimeSpan.Zero && (await reader.ReadToEndAsync()).Contains("\"msgID\":10012", StringComparison.Ordinal))
+                    {
+                        await Task.Delay(delay);
+                    }
+                }
+
+                request.Body.Position = 0;
+                return await next(invocation);
+            });
+            fixture.Sink.Map(group);
         }
     }
 

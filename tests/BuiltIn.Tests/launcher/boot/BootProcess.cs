@@ -46,6 +46,9 @@ public sealed record BootReport(JsonElement Json)
 
     public bool GameHotEntryLoaded => Json.GetProperty("gameHotEntryLoaded").GetBoolean();
 
+    /// <summary>Requests the engine sent that had no answer when the runner gave up waiting (0 when every one ended).</summary>
+    public int RequestsInFlight => Json.GetProperty("requestsInFlight").GetInt32();
+
     /// <summary>The launcher text of that id in the run's language.</summary>
     public string Text(int id) => Texts[id - 1];
 
@@ -93,25 +96,36 @@ public static class BootProcess
         }
 
         using var process = Process.Start(start)!;
-        using var timeout = new CancellationTokenSource(s_limit);
-        var errors = process.StandardError.ReadToEndAsync(timeout.Token);
-        BootReport? report = null;
-        while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        try
         {
-            if (line.StartsWith("DIALOG ", StringComparison.Ordinal) && onDialog is not null)
+            using var timeout = new CancellationTokenSource(s_limit);
+            var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+            BootReport? report = null;
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
             {
-                await onDialog(Parse(line["DIALOG ".Length..]));
-                await process.StandardInput.WriteLineAsync("confirm");
-                await process.StandardInput.FlushAsync();
+                if (line.StartsWith("DIALOG ", StringComparison.Ordinal) && onDialog is not null)
+                {
+                    await onDialog(Parse(line["DIALOG ".Length..]));
+                    await process.StandardInput.WriteLineAsync("confirm");
+                    await process.StandardInput.FlushAsync();
+                }
+                else if (line.StartsWith("REPORT ", StringComparison.Ordinal))
+                {
+                    report = Parse(line["REPORT ".Length..]);
+                }
             }
-            else if (line.StartsWith("REPORT ", StringComparison.Ordinal))
+
+            await process.WaitForExitAsync(timeout.Token);
+            return report ?? throw new InvalidOperationException($"The boot runner ended with {process.ExitCode} and no report: {await errors}");
+        }
+        finally
+        {
+            // A time-out or a failed check above must not leave the runner behind.
+            if (!process.HasExited)
             {
-                report = Parse(line["REPORT ".Length..]);
+                process.Kill(entireProcessTree: true);
             }
         }
-
-        await process.WaitForExitAsync(timeout.Token);
-        return report ?? throw new InvalidOperationException($"The boot runner ended with {process.ExitCode} and no report: {await errors}");
     }
 
     private static BootReport Parse(string json)

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography.X509Certificates;
 using BuiltIn.Tests.launcher;
 using BuiltIn.Tests.sdk_bridge;
 using DevHost.Packages;
@@ -55,12 +54,11 @@ public sealed class DownloadRestartTests(BootFixture host) : IClassFixture<BootF
     {
         var (plugin, scope) = RecordingPlugin.Use();
         plugin.Answer("getClientUUID", "()Ljava/lang/String;", "device-1");
-        var previousRoot = HttpTrust.ExtraTrustedRoot;
         var previousKey = PackageManager.ManifestPublicKeyPem;
         using var scene = new LoadingScene();
         try
         {
-            HttpTrust.ExtraTrustedRoot = X509CertificateLoader.LoadCertificateFromFile(host.AuthorityFile);
+            HttpTrust.LoadExtraTrustedRoot(host.AuthorityFile);
             PackageManager.ManifestPublicKeyPem = host.Package.PublicKeyPem;
             PackageManager.Destroy();
             scene.FindScreenObjects();
@@ -114,7 +112,6 @@ public sealed class DownloadRestartTests(BootFixture host) : IClassFixture<BootF
         {
             PackageManager.Destroy();
             PackageManager.ManifestPublicKeyPem = previousKey;
-            HttpTrust.ExtraTrustedRoot = previousRoot;
             scope.Dispose();
         }
     }

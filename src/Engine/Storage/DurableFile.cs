@@ -1,0 +1,92 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine.Storage;
+
+/// <summary>File writes that are on the disk when they return: a crash or a power cut afterwards loses nothing.</summary>
+public static class DurableFile
+{
+    private const int ReadOnly = 0;
+    private const int NotSupported = 22;
+    private const int ReadOnlyFileSystem = 30;
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="contents"/> (UTF-8, no byte-order mark): written to a
+    /// temporary file beside it and flushed, renamed into place, and the folder flushed, so a reader sees the old
+    /// content or the whole new one and a crash never leaves an empty or partial file.
+    /// </summary>
+    /// <exception cref="IOException">The file or its folder cannot be written or flushed.</exception>
+    public static void WriteAllText(string path, string contents)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(contents);
+        var fullPath = Path.GetFullPath(path);
+        var temporary = fullPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(contents));
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, fullPath, overwrite: true);
+            FlushFolder(Path.GetDirectoryName(fullPath)!);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Flushes a folder's entries to disk, so that files created, renamed or removed in it stay so after a crash; does
+    /// nothing where the system offers no such flush (Windows, and file systems that refuse it).
+    /// </summary>
+    /// <exception cref="IOException">The folder cannot be opened or flushed.</exception>
+    public static void FlushFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        // The path goes to the system as NUL-terminated UTF-8 bytes.
+        var descriptor = Libc.Open(Encoding.UTF8.GetBytes(Path.GetFullPath(folder) + "\0"), ReadOnly);
+        if (descriptor < 0)
+        {
+            throw new IOException($"The folder '{folder}' could not be opened to flush it (error {Marshal.GetLastPInvokeError()}).");
+        }
+
+        try
+        {
+            if (Libc.Fsync(descriptor) != 0 && Marshal.GetLastPInvokeError() is var error && error is not (NotSupported or ReadOnlyFileSystem))
+            {
+                throw new IOException($"The folder '{folder}' could not be flushed to disk (error {error}).");
+            }
+        }
+        finally
+        {
+            _ = Libc.Close(descriptor);
+        }
+    }
+
+    private static class Libc
+    {
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int Open(byte[] path, int flags);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int Fsync(int descriptor);
+
+        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int Close(int descriptor);
+    }
+}
