@@ -66,8 +66,12 @@ marker() { sed -nE "s/^\[timing\] $1 .*since_process_start_ms=([0-9.]+).*/\1/p" 
 timed_run() {
     local build=$1 data=$2 file=$3; shift 3
     local log="$work/run.log"
-    TIDEWELL_DATA_FOLDER=$data "${run_env[@]}" dotnet "${tree[$build]}/src/App/bin/Release/net10.0/App.dll" "${surface_args[@]}" \
-        --timing --network lan "$@" >"$log" 2>&1
+    if ! TIDEWELL_DATA_FOLDER=$data "${run_env[@]}" dotnet "${tree[$build]}/src/App/bin/Release/net10.0/App.dll" "${surface_args[@]}" \
+        --timing --network lan "$@" >"$log" 2>&1; then
+        echo "the $build run failed; its output:" >&2
+        cat "$log" >&2
+        exit 1
+    fi
     local frame start hand_over
     frame=$(marker first-frame "$log")
     start=$(marker game-start "$log")
