@@ -11,13 +11,17 @@ namespace Engine.Packages.Bundles;
 /// <remarks>
 /// The stream is read only through <see cref="Stream.Read(byte[], int, int)"/>, so a stream that transforms its block
 /// reads is always read through that transform. Thread-safe: reads of different assets may come from any thread;
-/// they are serialised on the stream.
+/// they take turns on the stream.
 /// </remarks>
 public sealed class Bundle : IDisposable
 {
     // The check reads whole multiples of the engine's read buffer at a time: per-call costs, not bytes, dominate small
     // reads, and every byte still passes through the stream's block read.
     private const int CheckBlockBytes = 1024 * 1024;
+
+    // An asset of this many chunks or more is unpacked on several threads, at most this many.
+    private const int ParallelChunks = 4;
+    private const int MaxUnpackThreads = 4;
     private readonly Stream _stream;
     private readonly Dictionary<string, BundleEntry> _entries;
     private readonly Lock _gate = new();
@@ -35,21 +39,72 @@ public sealed class Bundle : IDisposable
     /// <summary>Whether the bundle holds the asset at <paramref name="assetPath"/>.</summary>
     public bool Contains(string assetPath) => _entries.ContainsKey(assetPath);
 
-    /// <summary>The bytes of the asset at <paramref name="assetPath"/>, checked against the CRC-32 the bundle keeps for it.</summary>
+    /// <summary>
+    /// The bytes of the asset at <paramref name="assetPath"/>, each chunk checked against the CRC-32 the bundle keeps
+    /// for it. A large asset is unpacked on several threads at once; the stream is read by one at a time.
+    /// </summary>
     /// <exception cref="KeyNotFoundException">The bundle holds no such asset.</exception>
     /// <exception cref="InvalidDataException">The asset's data is damaged or cut short.</exception>
     public byte[] LoadBytes(string assetPath)
     {
+        BundleEntry? entry;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (!_entries.TryGetValue(assetPath, out var entry))
+            if (!_entries.TryGetValue(assetPath, out entry))
             {
                 throw new KeyNotFoundException($"The bundle holds no asset '{assetPath}'.");
             }
-
-            return Unpack(entry);
         }
+
+        var bytes = new byte[entry.Length];
+        var offsets = new long[entry.Chunks.Length];
+        for (var c = 1; c < offsets.Length; c++)
+        {
+            offsets[c] = offsets[c - 1] + BundleFormat.StoredLengthOf(entry.Chunks[c - 1]);
+        }
+
+        if (entry.Chunks.Length < ParallelChunks)
+        {
+            var packed = ArrayPool<byte>.Shared.Rent(BundleFormat.MaxStoredChunk);
+            try
+            {
+                for (var c = 0; c < entry.Chunks.Length; c++)
+                {
+                    UnpackChunk(entry, c, entry.Offset + offsets[c], bytes, packed);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(packed);
+            }
+
+            return bytes;
+        }
+
+        // Unpacking and checking a chunk costs more than reading it, and each chunk stands alone: the threads take
+        // turns on the stream and do the rest side by side.
+        try
+        {
+            Parallel.For(
+                0,
+                entry.Chunks.Length,
+                new ParallelOptions { MaxDegreeOfParallelism = Math.Min(MaxUnpackThreads, Environment.ProcessorCount) },
+                () => ArrayPool<byte>.Shared.Rent(BundleFormat.MaxStoredChunk),
+                (c, _, packed) =>
+                {
+                    UnpackChunk(entry, c, entry.Offset + offsets[c], bytes, packed);
+                    return packed;
+                },
+                packed => ArrayPool<byte>.Shared.Return(packed));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            throw;
+        }
+
+        return bytes;
     }
 
     /// <summary>
@@ -117,51 +172,27 @@ public sealed class Bundle : IDisposable
         BundleWriter.Write(output, assets);
     }
 
-    private byte[] Unpack(BundleEntry entry)
+    private void UnpackChunk(BundleEntry entry, int index, long position, byte[] bytes, byte[] packed)
     {
-        var bytes = new byte[entry.Length];
-        var crc = new Crc32();
-        var position = entry.Offset;
-        var unpacked = 0;
-        byte[]? packed = null;
-        try
+        var word = entry.Chunks[index];
+        var stored = BundleFormat.StoredLengthOf(word);
+        var plain = entry.PlainLengthOf(index);
+        var start = index * BundleFormat.ChunkSize;
+        var target = bytes.AsSpan(start, plain);
+        bool whole;
+        lock (_gate)
         {
-            foreach (var word in entry.Chunks)
-            {
-                var stored = BundleFormat.StoredLengthOf(word);
-                var plain = Math.Min(BundleFormat.ChunkSize, entry.Length - unpacked);
-                var target = bytes.AsSpan(unpacked, plain);
-                if (BundleFormat.IsCompressed(word))
-                {
-                    packed ??= ArrayPool<byte>.Shared.Rent(BundleFormat.MaxStoredChunk);
-                    if (ReadAt(_stream, position, packed, 0, stored) != stored || LZ4Codec.Decode(packed.AsSpan(0, stored), target) != plain)
-                    {
-                        throw Damaged(entry);
-                    }
-                }
-                else if (ReadAt(_stream, position, bytes, unpacked, plain) != plain)
-                {
-                    throw Damaged(entry);
-                }
-
-                crc.Append(target);
-                position += stored;
-                unpacked += plain;
-            }
-        }
-        finally
-        {
-            if (packed is not null)
-            {
-                ArrayPool<byte>.Shared.Return(packed);
-            }
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            whole = BundleFormat.IsCompressed(word)
+                ? ReadAt(_stream, position, packed, 0, stored) == stored
+                : ReadAt(_stream, position, bytes, start, plain) == plain;
         }
 
-        return crc.GetCurrentHashAsUInt32() == entry.Crc ? bytes : throw Damaged(entry);
+        if (!whole || (BundleFormat.IsCompressed(word) && LZ4Codec.Decode(packed.AsSpan(0, stored), target) != plain) || Crc32.HashToUInt32(target) != entry.ChunkCrcs[index])
+        {
+            throw new InvalidDataException($"The asset '{entry.Path}' in the bundle is damaged: its chunk {index} does not unpack to the {plain} bytes of CRC-32 {entry.ChunkCrcs[index]:x8} the bundle lists.");
+        }
     }
-
-    private static InvalidDataException Damaged(BundleEntry entry) =>
-        new($"The asset '{entry.Path}' in the bundle is damaged: its bytes do not unpack to the {entry.Length} bytes of CRC-32 {entry.Crc:x8} the bundle lists.");
 
     private static int BlockSize(uint managedReadBufferSize) =>
         managedReadBufferSize >= CheckBlockBytes ? (int)managedReadBufferSize : CheckBlockBytes / (int)managedReadBufferSize * (int)managedReadBufferSize;

@@ -11,9 +11,9 @@ namespace Engine.Packages.Bundles;
 /// read, and what does decompresses at memory speed. All numbers are little-endian.
 /// </summary>
 /// <remarks>
-/// Table, per asset: path length (u16) and UTF-8 path, offset of the first chunk (u64), unpacked length (u32),
-/// CRC-32 of the unpacked bytes (u32), chunk count (u32), then one u32 word per chunk. Footer: table offset (u64),
-/// asset count (u32), magic.
+/// Table, per asset: path length (u16) and UTF-8 path, offset of the first chunk (u64), unpacked length (u32), chunk
+/// count (u32), then per chunk its word (u32) and the CRC-32 of its unpacked bytes (u32), so chunks can be checked
+/// apart. Footer: table offset (u64), asset count (u32), magic.
 /// </remarks>
 internal static class BundleFormat
 {
@@ -60,8 +60,8 @@ internal static class BundleFormat
         var tableOffset = BinaryPrimitives.ReadInt64LittleEndian(footer);
         var count = BinaryPrimitives.ReadUInt32LittleEndian(footer[8..]);
         var tableEnd = bundleLength - FooterLength;
-        // Each asset takes at least its 22 bytes of path length, offset, length, CRC and chunk count.
-        if (tableOffset < HeaderLength || tableOffset > tableEnd || tableEnd - tableOffset > int.MaxValue || count > (tableEnd - tableOffset) / 22)
+        // Each asset takes at least its 18 bytes of path length, offset, length and chunk count.
+        if (tableOffset < HeaderLength || tableOffset > tableEnd || tableEnd - tableOffset > int.MaxValue || count > (tableEnd - tableOffset) / 18)
         {
             return null;
         }
@@ -96,7 +96,7 @@ internal static class BundleFormat
 
         var pathLength = BinaryPrimitives.ReadUInt16LittleEndian(span[at..]);
         at += 2;
-        if (span.Length - at < pathLength + 20)
+        if (span.Length - at < pathLength + 16)
         {
             return null;
         }
@@ -114,19 +114,20 @@ internal static class BundleFormat
         at += pathLength;
         var offset = BinaryPrimitives.ReadInt64LittleEndian(span[at..]);
         var length = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 8)..]);
-        var crc = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 12)..]);
-        var chunkCount = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 16)..]);
-        at += 20;
-        if (length > Array.MaxLength || chunkCount != ChunkCountOf(length) || (span.Length - at) / 4 < chunkCount)
+        var chunkCount = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 12)..]);
+        at += 16;
+        if (length > Array.MaxLength || chunkCount != ChunkCountOf(length) || (span.Length - at) / 8 < chunkCount)
         {
             return null;
         }
 
         var chunks = new uint[chunkCount];
+        var crcs = new uint[chunkCount];
         long stored = 0;
         for (var c = 0; c < chunks.Length; c++)
         {
-            var word = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + (4 * c))..]);
+            var word = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + (8 * c))..]);
+            crcs[c] = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + (8 * c) + 4)..]);
             var plain = c < chunks.Length - 1 ? ChunkSize : (int)(length - ((long)c * ChunkSize));
             var size = StoredLengthOf(word);
             // An LZ4 block unpacks to at most 255 times its size, so a damaged table cannot ask for more than that.
@@ -139,12 +140,12 @@ internal static class BundleFormat
             stored += size;
         }
 
-        at += 4 * chunks.Length;
+        at += 8 * chunks.Length;
         if (offset < HeaderLength || offset > tableOffset - stored)
         {
             return null;
         }
 
-        return new BundleEntry(path, offset, (int)length, crc, chunks);
+        return new BundleEntry(path, offset, (int)length, chunks, crcs);
     }
 }

@@ -35,7 +35,7 @@ internal static class BundleWriter
 
             var offset = position;
             var chunks = new List<uint>();
-            var crc = new Crc32();
+            var crcs = new List<uint>();
             long length = 0;
             using (var source = open())
             {
@@ -43,7 +43,7 @@ internal static class BundleWriter
                 while ((n = source.ReadAtLeast(plain, plain.Length, throwOnEndOfStream: false)) > 0)
                 {
                     var chunk = plain.AsSpan(0, n);
-                    crc.Append(chunk);
+                    crcs.Add(Crc32.HashToUInt32(chunk));
                     length += n;
                     var size = Pack(chunk, packed);
                     if (size > 0)
@@ -66,7 +66,7 @@ internal static class BundleWriter
                 throw new ArgumentException($"The asset '{path}' is larger than a bundle can hold ({length} bytes).", nameof(assets));
             }
 
-            entries.Add(new BundleEntry(path, offset, (int)length, crc.GetCurrentHashAsUInt32(), [.. chunks]));
+            entries.Add(new BundleEntry(path, offset, (int)length, [.. chunks], [.. crcs]));
         }
 
         WriteTable(output, entries, position);
@@ -100,14 +100,13 @@ internal static class BundleWriter
             table.Write(number);
             BinaryPrimitives.WriteUInt32LittleEndian(number, (uint)entry.Length);
             table.Write(number[..4]);
-            BinaryPrimitives.WriteUInt32LittleEndian(number, entry.Crc);
-            table.Write(number[..4]);
             BinaryPrimitives.WriteUInt32LittleEndian(number, (uint)entry.Chunks.Length);
             table.Write(number[..4]);
-            foreach (var word in entry.Chunks)
+            for (var c = 0; c < entry.Chunks.Length; c++)
             {
-                BinaryPrimitives.WriteUInt32LittleEndian(number, word);
-                table.Write(number[..4]);
+                BinaryPrimitives.WriteUInt32LittleEndian(number, entry.Chunks[c]);
+                BinaryPrimitives.WriteUInt32LittleEndian(number[4..], entry.ChunkCrcs[c]);
+                table.Write(number);
             }
         }
 

@@ -112,7 +112,7 @@ public sealed class BundleTests
         using var unchecked_ = Load(damaged, crc: 0);
         if (damage is "raw chunk" or "packed chunk")
         {
-            // The table still reads; the asset's own CRC catches the bytes.
+            // The table still reads; the chunk's own CRC catches the bytes (the text's four chunks unpack side by side).
             var path = damage == "raw chunk" ? "Assets/random.bytes" : "Assets/text.bytes";
             var error = Assert.Throws<InvalidDataException>(() => unchecked_!.LoadBytes(path));
             Assert.Contains(path, error.Message, StringComparison.Ordinal);
@@ -142,13 +142,13 @@ public sealed class BundleTests
             var name = Encoding.UTF8.GetString(stored, at + 2, length);
             at += 2 + length;
             var offset = (int)BinaryPrimitives.ReadInt64LittleEndian(stored.AsSpan(at));
-            var chunks = BinaryPrimitives.ReadInt32LittleEndian(stored.AsSpan(at + 16));
+            var chunks = BinaryPrimitives.ReadInt32LittleEndian(stored.AsSpan(at + 12));
             if (name == path)
             {
                 return offset;
             }
 
-            at += 20 + (4 * chunks);
+            at += 16 + (8 * chunks);
         }
     }
 
