@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
@@ -15,10 +16,25 @@ internal static class BundleWriter
 
     public static void Write(Stream output, IEnumerable<KeyValuePair<string, Func<Stream>>> assets)
     {
+        // Pooled: a package writes one bundle per asset or group, and two fresh megabyte buffers for each would leave
+        // the large-object heap a collection to run while the caller goes on.
+        var plain = ArrayPool<byte>.Shared.Rent(BundleFormat.ChunkSize);
+        var packed = ArrayPool<byte>.Shared.Rent(BundleFormat.MaxStoredChunk);
+        try
+        {
+            WriteAssets(output, assets, plain, packed);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(packed);
+            ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
+    private static void WriteAssets(Stream output, IEnumerable<KeyValuePair<string, Func<Stream>>> assets, byte[] plain, byte[] packed)
+    {
         var entries = new List<BundleEntry>();
         var paths = new HashSet<string>(StringComparer.Ordinal);
-        var plain = new byte[BundleFormat.ChunkSize];
-        var packed = new byte[BundleFormat.MaxStoredChunk];
         output.Write(BundleFormat.Magic);
         long position = BundleFormat.HeaderLength;
         foreach (var (path, open) in assets)
@@ -40,7 +56,7 @@ internal static class BundleWriter
             using (var source = open())
             {
                 int n;
-                while ((n = source.ReadAtLeast(plain, plain.Length, throwOnEndOfStream: false)) > 0)
+                while ((n = source.ReadAtLeast(plain.AsSpan(0, BundleFormat.ChunkSize), BundleFormat.ChunkSize, throwOnEndOfStream: false)) > 0)
                 {
                     var chunk = plain.AsSpan(0, n);
                     crcs.Add(Crc32.HashToUInt32(chunk));
