@@ -1,41 +1,45 @@
 #!/usr/bin/env bash
-# Whole-process download bench: the launcher's package download (FILES files of MB megabytes, 10 in parallel,
-# 3 retries, every file verified before it enters the cache) against curl --parallel --parallel-max 10 fetching the
-# same files from the same loopback HTTPS host. Prints wall times, their ratio and each process's peak memory.
-# Usage: bench/package-download.sh [FILES] [MB] [RUNS]
+# Whole-process download bench: the launcher's package download (version file, signed manifest, the "base" tag with
+# 10 files in parallel and 3 retries, every file verified before it enters the cache) against
+# curl --parallel --parallel-max 10 fetching the same bundle files from the same stock nginx over HTTPS on loopback.
+# The pairs run interleaved (the order flips each run) so the load of a shared machine falls on both sides alike.
+# Prints each pair and the min/median/max of each side, of the wall ratio launcher / curl, and the peak memory.
+#
+# Usage: bench/package-download.sh [FILES] [SIZE] [RUNS]
+#   SIZE is each file's size with a head -c unit (200K, 1M, 200M); a plain number is megabytes.
 set -euo pipefail
+set +m
 cd "$(dirname "$0")/.."
 FILES=${1:-200}
-MB=${2:-1}
-RUNS=${3:-3}
+SIZE=${2:-1M}
+RUNS=${3:-5}
+[[ $SIZE =~ ^[0-9]+$ ]] && SIZE=${SIZE}M
 WORK=$(mktemp -d /tmp/package-download-bench.XXXXXX)
-# The host ends on SIGTERM; waiting for it leaves no process behind and its files free to remove.
-trap 'if [ -n "${HOST_PID:-}" ]; then kill "$HOST_PID" 2>/dev/null || true; wait "$HOST_PID" 2>/dev/null || true; fi; rm -rf "$WORK"' EXIT
+# nginx's workers run as an unprivileged user when the bench runs as root.
+chmod 755 "$WORK"
+source bench/lib/nginx.sh
+source bench/lib/children.sh
+trap 'children_stop; nginx_stop; rm -rf "$WORK"' EXIT
+trap 'exit 130' INT TERM
 
 dotnet build tools/PackageBuilder -c Release -v q -nologo >/dev/null
-dotnet build tools/DevHost -c Release -v q -nologo >/dev/null
 dotnet build bench/PackageDownloadBench -c Release -v q -nologo >/dev/null
 BUILDER=tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll
-DEVHOST=tools/DevHost/bin/Release/net10.0/DevHost.dll
 LAUNCHER=bench/PackageDownloadBench/bin/Release/net10.0/PackageDownloadBench.dll
 
 mkdir -p "$WORK/assets/Assets/Base"
-for i in $(seq -w 1 "$FILES"); do head -c $((MB * 1048576)) /dev/urandom > "$WORK/assets/Assets/Base/f$i.bytes"; done
+for i in $(seq -w 1 "$FILES"); do head -c "$SIZE" /dev/urandom > "$WORK/assets/Assets/Base/f$i.bytes"; done
 echo '{ "Rules": [ { "Pattern": "Assets/Base/**", "Tags": ["base"], "Pack": "File" } ] }' > "$WORK/assets/package-rules.json"
 dotnet "$BUILDER" keygen --private "$WORK/key.pem" --public "$WORK/key.pub" >/dev/null
-dotnet "$BUILDER" build --assets "$WORK/assets" --out "$WORK/site" --name BaseSystemPackage --version 1 --key "$WORK/key.pem"
+dotnet "$BUILDER" build --assets "$WORK/assets" --out "$WORK/site/androidtidewell/1/package" --name BaseSystemPackage --version 1 --key "$WORK/key.pem" >/dev/null
+rm -rf "$WORK/assets"
 
-PORT=$((20000 + RANDOM % 20000))
-dotnet "$DEVHOST" serve --package "$WORK/site" --port "$PORT" --ca-out "$WORK/ca.pem" > "$WORK/host.log" 2>&1 &
-HOST_PID=$!
-for _ in $(seq 1 100); do
-  if [ -s "$WORK/ca.pem" ] && grep -q serving "$WORK/host.log"; then break; fi
-  sleep 0.1
-done
-BASE="https://127.0.0.1:$PORT/androidtidewell/1/package/"
+mkdir -p "$WORK/nginx"
+nginx_start "$WORK/site" "$WORK/nginx"
+BASE="https://127.0.0.1:$NGINX_PORT/androidtidewell/1/package/"
 
 # curl fetches exactly the launcher's URLs: the base, "/", the file name.
-python3 - "$WORK/site/BaseSystemPackage_1.manifest" "$BASE" "$WORK" > "$WORK/curl.cfg" <<'PY'
+python3 - "$WORK/site/androidtidewell/1/package/BaseSystemPackage_1.manifest" "$BASE" "$WORK" > "$WORK/curl.cfg" <<'PY'
 import json, sys
 manifest, base, work = sys.argv[1:]
 for b in json.load(open(manifest))["Bundles"]:
@@ -43,24 +47,52 @@ for b in json.load(open(manifest))["Bundles"]:
     print(f'output = "{work}/curl-out/{b["FileName"]}"')
 PY
 
-report() {
-  python3 - "$@" <<'PY'
-import sys
-run, lw, dl, lm, cw, cm = sys.argv[1:]
-print(f"run {run}: launcher {float(lw):.2f} s (download {float(dl):.2f} s), peak {int(lm)/1024:.0f} MB"
-      f" | curl {float(cw):.2f} s, peak {int(cm)/1024:.0f} MB | wall ratio {float(lw)/float(cw):.2f}")
-PY
+now_ns() { date +%s%N; }
+
+# Each side writes "wall_seconds peak_kb" to its result file.
+run_launcher() {
+    rm -rf "$WORK/cache"
+    local t0 t1
+    t0=$(now_ns)
+    children_run /usr/bin/time -f "%M" -o "$WORK/launcher.mem" dotnet "$LAUNCHER" "$BASE" "$NGINX_CA" "$WORK/key.pub" "$WORK/cache" > "$WORK/launcher.out"
+    t1=$(now_ns)
+    grep -q "status Succeeded" "$WORK/launcher.out" || { cat "$WORK/launcher.out"; exit 1; }
+    echo "$(( (t1 - t0) / 1000 )) $(cat "$WORK/launcher.mem") $(awk '/download_seconds/ {print $2}' "$WORK/launcher.out")" > "$WORK/launcher.res"
 }
 
-echo "files: $FILES x $MB MB, runs: $RUNS"
+run_curl() {
+    rm -rf "$WORK/curl-out"
+    mkdir -p "$WORK/curl-out"
+    local t0 t1
+    t0=$(now_ns)
+    children_run /usr/bin/time -f "%M" -o "$WORK/curl.mem" curl --parallel --parallel-max 10 --cacert "$NGINX_CA" --no-progress-meter --fail -K "$WORK/curl.cfg"
+    t1=$(now_ns)
+    echo "$(( (t1 - t0) / 1000 )) $(cat "$WORK/curl.mem")" > "$WORK/curl.res"
+}
+
+echo "files: $FILES x $SIZE, $RUNS interleaved pairs, nginx $("$(nginx_program)" -v 2>&1 | sed 's/.*\///'), $(nproc) cores (shared), load $(cut -d' ' -f1-3 /proc/loadavg)"
+: > "$WORK/pairs"
 for run in $(seq 1 "$RUNS"); do
-  rm -rf "$WORK/cache" "$WORK/curl-out"
-  mkdir -p "$WORK/curl-out"
-  /usr/bin/time -f "%e %M" -o "$WORK/launcher.time" dotnet "$LAUNCHER" "$BASE" "$WORK/ca.pem" "$WORK/key.pub" "$WORK/cache" > "$WORK/launcher.out"
-  /usr/bin/time -f "%e %M" -o "$WORK/curl.time" curl --parallel --parallel-max 10 --cacert "$WORK/ca.pem" --no-progress-meter --fail -K "$WORK/curl.cfg"
-  grep -q "status Succeeded" "$WORK/launcher.out" || { cat "$WORK/launcher.out"; exit 1; }
-  read -r LW LM < "$WORK/launcher.time"
-  read -r CW CM < "$WORK/curl.time"
-  DL=$(awk '/download_seconds/ {print $2}' "$WORK/launcher.out")
-  report "$run" "$LW" "$DL" "$LM" "$CW" "$CM"
+    if (( run % 2 )); then run_launcher; run_curl; else run_curl; run_launcher; fi
+    read -r LW LM DL < "$WORK/launcher.res"
+    read -r CW CM < "$WORK/curl.res"
+    echo "$LW $LM $DL $CW $CM" >> "$WORK/pairs"
+    awk -v r="$run" -v lw="$LW" -v lm="$LM" -v dl="$DL" -v cw="$CW" -v cm="$CM" 'BEGIN {
+        printf "pair %d: launcher %.3f s (download %.3f s), peak %.0f MB | curl %.3f s, peak %.0f MB | ratio %.2f\n",
+            r, lw / 1e6, dl, lm / 1024, cw / 1e6, cm / 1024, lw / cw }'
+    sed -n 's/^phases_ms /        launcher phases (ms): /p' "$WORK/launcher.out"
 done
+
+python3 - "$WORK/pairs" <<'PY'
+import statistics, sys
+rows = [list(map(float, line.split())) for line in open(sys.argv[1])]
+def mmm(values, fmt):
+    return " / ".join(fmt.format(v) for v in (min(values), statistics.median(values), max(values)))
+print("min / median / max:")
+print("  launcher wall   ", mmm([r[0] / 1e6 for r in rows], "{:.3f} s"))
+print("  of which download", mmm([r[2] for r in rows], "{:.3f} s"))
+print("  curl wall       ", mmm([r[3] / 1e6 for r in rows], "{:.3f} s"))
+print("  wall ratio      ", mmm([r[0] / r[3] for r in rows], "{:.2f}"))
+print("  launcher peak   ", mmm([r[1] / 1024 for r in rows], "{:.0f} MB"))
+print("  curl peak       ", mmm([r[4] / 1024 for r in rows], "{:.0f} MB"))
+PY

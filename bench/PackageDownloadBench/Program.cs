@@ -26,7 +26,9 @@ public static class Program
         }
 
         var total = Stopwatch.StartNew();
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         HttpTrust.LoadExtraTrustedRoot(args[1]);
+        TlsWarmUp.Start();
         using var host = new GameHost(new GameHostOptions { PersistentDataPath = args[3], LogToConsole = false });
         PackageManager.ManifestPublicKeyPem = File.ReadAllText(args[2]);
         PackageManager.Initialize(new PackageLogger());
@@ -39,19 +41,28 @@ public static class Program
             CacheFolder = Path.Combine(args[3], "packages"),
         });
         Run(init);
+        var initialized = total.Elapsed;
         var version = package.RequestPackageVersionAsync(true, 60);
         Run(version);
+        var versioned = total.Elapsed;
         var manifest = package.UpdatePackageManifestAsync(version.PackageVersion ?? "?", true, 60);
         Run(manifest);
+        var updated = total.Elapsed;
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var collectionsBefore = GC.CollectionCount(0);
         var download = Stopwatch.StartNew();
         var downloader = package.CreateResourceDownloader(["base"], 10, 3, 60);
         downloader.BeginDownload();
         Run(downloader);
         download.Stop();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        var collections = GC.CollectionCount(0) - collectionsBefore;
 
         Console.WriteLine($"status {downloader.Status} {downloader.Error}");
         Console.WriteLine($"files {downloader.CurrentDownloadCount}/{downloader.TotalDownloadCount} bytes {downloader.CurrentDownloadBytes}");
         Console.WriteLine($"download_seconds {download.Elapsed.TotalSeconds:F3}");
+        Console.WriteLine($"phases_ms start_to_main {sinceStart.TotalMilliseconds:F0} init {initialized.TotalMilliseconds:F0} version {(versioned - initialized).TotalMilliseconds:F0} manifest {(updated - versioned).TotalMilliseconds:F0} download {download.Elapsed.TotalMilliseconds:F0}");
+        Console.WriteLine($"download_allocated_kb {allocated / 1024} collections {collections}");
         Console.WriteLine($"process_seconds {total.Elapsed.TotalSeconds:F3}");
         Console.WriteLine($"peak_rss_kb {PeakResidentKilobytes()}");
         return downloader.Status == OperationStatus.Succeeded ? 0 : 1;

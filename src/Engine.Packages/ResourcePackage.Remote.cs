@@ -68,12 +68,20 @@ public sealed partial class ResourcePackage
 
             if (manifest is null)
             {
-                var signature = await PackageHttp.GetWithFallbackAsync(remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), PackageHttp.SignatureMaxBytes, TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
-                var bytes = await PackageHttp.GetWithFallbackAsync(remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), PackageHttp.ManifestMaxBytes, TimeSpan.FromSeconds(timeout), clock, token).ConfigureAwait(false);
+                // Neither needs the other, so both are asked for at once; nothing is kept before the signature verifies.
+                var (signature, bytes) = await PackageHttp.GetBothWithFallbackAsync(
+                    (remote!.GetRemoteMainUrl(signatureName), remote.GetRemoteFallbackUrl(signatureName), PackageHttp.SignatureMaxBytes),
+                    (remote.GetRemoteMainUrl(manifestName), remote.GetRemoteFallbackUrl(manifestName), PackageHttp.ManifestMaxBytes),
+                    TimeSpan.FromSeconds(timeout),
+                    clock,
+                    token).ConfigureAwait(false);
                 manifest = ReadManifest(bytes, signature, manifestName, packageVersion, shippedWithApp: false);
                 Directory.CreateDirectory(manifests);
-                AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature);
-                AtomicFile.WriteAllBytes(Path.Combine(manifests, manifestName), bytes);
+
+                // Each write waits for the disk; the two wait together.
+                await Task.WhenAll(
+                    Task.Run(() => AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature), CancellationToken.None),
+                    Task.Run(() => AtomicFile.WriteAllBytes(Path.Combine(manifests, manifestName), bytes), CancellationToken.None)).ConfigureAwait(false);
             }
 
             if (autoSaveVersion)

@@ -73,6 +73,9 @@ public sealed partial class ResourcePackage
                     ? Path.Combine(hosted.CacheFolder ?? Path.Combine(platform.PersistentDataPath, "packages"), PackageName)
                     : CreateWebRunCache(platform.PersistentDataPath);
                 work = token => RepairCacheAsync(LoadRemoteModeStart(), token);
+
+                // The version request comes next: the manifest reader is compiled meanwhile.
+                ManifestReaderWarmUp.Start(PackageManager.ManifestPublicKeyPem);
                 break;
             default:
                 throw new ArgumentException($"Unknown parameters {parameters.GetType().Name}.", nameof(parameters));

@@ -16,7 +16,8 @@ namespace BootRunner;
 
 /// <summary>
 /// Runs one boot of the loading scene in this process on the virtual clock (frames of 1/60 s, the wall clock of the
-/// engine advanced with them) and prints a JSON report as the last line of its output.
+/// engine advanced with them, no faster than real time while an HTTP exchange is under way) and prints a JSON report
+/// as the last line of its output.
 /// </summary>
 /// <remarks>
 /// Settings come from the TIDEWELL_* environment, as for the app. Flags: --network lan|carrier|none, --culture NAME,
@@ -68,6 +69,7 @@ public static class Program
         // Every request the engine sends (the configuration, the telemetry posts), to know when none is in flight.
         var sent = new List<HttpRequest>();
         HttpRequest.Sending += sent.Add;
+        using var http = new HttpActivity();
         var settings = SettingsLoader.Load(null);
         SettingsApplier.Apply(settings);
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
@@ -99,16 +101,27 @@ public static class Program
             }
         });
 
+        var frame = TimeSpan.FromSeconds(FrameSeconds);
+        var elapsed = TimeSpan.Zero;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var lastWall = TimeSpan.Zero;
         void StepFrame()
         {
             host.Step(FrameSeconds);
-            clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+
+            // Idle frames run the clock ahead of real time, but while an HTTP exchange is under way it keeps to the wall
+            // clock: a request's time-out then measures how long the exchange really took, not how fast the frames spin.
+            var now = wall.Elapsed;
+            var step = http.InFlight && now - lastWall < frame ? now - lastWall : frame;
+            lastWall = now;
+            clock.Advance(step);
+            elapsed += step;
         }
 
         var dialogSeen = false;
         var settle = -1;
-        var frames = (int)(maxSeconds / FrameSeconds);
-        for (var frame = 0; frame < frames && settle != 0; frame++)
+        var limit = TimeSpan.FromSeconds(maxSeconds);
+        while (elapsed < limit && settle != 0)
         {
             StepFrame();
             var dialog = FindObject(host, "Loading/Dialog");

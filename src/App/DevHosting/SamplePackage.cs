@@ -133,13 +133,13 @@ public sealed class SamplePackage
         return (privatePath, File.ReadAllText(publicPath));
     }
 
-    // The asset folder's files by path (native separators), each with a way to read its bytes: every asset tagged
-    // "base", one bundle per asset. A later file for the same path replaces an earlier one.
-    private static SortedDictionary<string, Func<IEnumerable<ReadOnlyMemory<byte>>>> AssetFolder(int? megabytes)
+    // The asset folder's files by path (native separators): every asset tagged "base", one bundle per asset. A later
+    // file for the same path replaces an earlier one.
+    private static SortedDictionary<string, StagedFile> AssetFolder(int? megabytes)
     {
-        var files = new SortedDictionary<string, Func<IEnumerable<ReadOnlyMemory<byte>>>>(StringComparer.Ordinal);
-        void Add(string relativePath, Func<IEnumerable<ReadOnlyMemory<byte>>> bytes) =>
-            files[relativePath.Replace('/', Path.DirectorySeparatorChar)] = bytes;
+        var files = new SortedDictionary<string, StagedFile>(StringComparer.Ordinal);
+        void Add(string relativePath, Func<IEnumerable<ReadOnlyMemory<byte>>> bytes, string? description = null) =>
+            files[relativePath.Replace('/', Path.DirectorySeparatorChar)] = new StagedFile(bytes, description);
 
         var rules = Encoding.UTF8.GetBytes("""{ "Rules": [ { "Pattern": "**", "Tags": [ "base" ], "Pack": "File" } ] }""");
         Add(PackageRules.FileName, () => [rules]);
@@ -168,14 +168,15 @@ public sealed class SamplePackage
 
         if (megabytes is > 0 and var size)
         {
-            Add(PaddingAsset, () => Padding(size));
+            Add(PaddingAsset, () => Padding(size), $"padding: {size} MB of random bytes seeded with {size}");
         }
 
         return files;
     }
 
-    // Incompressible, and the same bytes for the same size, so a repeated run reuses the build. Made a megabyte at a
-    // time, so a large demo package costs no more memory than a small one.
+    // Incompressible, and the same bytes for the same size, so its size alone stands for it in the version's digest and
+    // a repeated run reuses the build without making it again. Made a megabyte at a time, so a large demo package costs
+    // no more memory than a small one.
     private static IEnumerable<ReadOnlyMemory<byte>> Padding(int megabytes)
     {
         var random = new Random(megabytes);
@@ -198,33 +199,39 @@ public sealed class SamplePackage
         }
     }
 
-    private static void Stage(string staged, IReadOnlyDictionary<string, Func<IEnumerable<ReadOnlyMemory<byte>>>> files)
+    private static void Stage(string staged, IReadOnlyDictionary<string, StagedFile> files)
     {
         if (Directory.Exists(staged))
         {
             Directory.Delete(staged, recursive: true);
         }
 
-        foreach (var (relativePath, bytes) in files)
+        foreach (var (relativePath, staging) in files)
         {
             var path = Path.Combine(staged, relativePath);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using var file = File.Create(path);
-            foreach (var chunk in bytes())
+            foreach (var chunk in staging.Bytes())
             {
                 file.Write(chunk.Span);
             }
         }
     }
 
-    // The version's digest: each file's path and bytes, in path order.
-    private static string DigestOf(IReadOnlyDictionary<string, Func<IEnumerable<ReadOnlyMemory<byte>>>> files)
+    // The version's digest: each file's path and bytes (or the description that stands for them), in path order.
+    private static string DigestOf(IReadOnlyDictionary<string, StagedFile> files)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var (relativePath, bytes) in files)
+        foreach (var (relativePath, staging) in files)
         {
             hash.AppendData(Encoding.UTF8.GetBytes(relativePath.Replace('\\', '/') + "\n"));
-            foreach (var chunk in bytes())
+            if (staging.Description is { } description)
+            {
+                hash.AppendData(Encoding.UTF8.GetBytes(description + "\n"));
+                continue;
+            }
+
+            foreach (var chunk in staging.Bytes())
             {
                 hash.AppendData(chunk.Span);
             }
@@ -254,4 +261,10 @@ public sealed class SamplePackage
             return null;
         }
     }
+
+    /// <summary>
+    /// A file to stage: a way to read its bytes, and, for bytes that follow from a short description (the seeded
+    /// padding), that description, which then stands for them in the version's digest.
+    /// </summary>
+    private sealed record StagedFile(Func<IEnumerable<ReadOnlyMemory<byte>>> Bytes, string? Description);
 }

@@ -4,6 +4,7 @@ using App.Settings;
 using App.Startup;
 using BuiltIn.Launch;
 using Engine;
+using Engine.Net;
 using Engine.Packages;
 using Engine.Storage;
 using Engine.Window.Rendering;
@@ -66,6 +67,9 @@ public static class AppRun
             {
                 BuiltIn.Configuration.LauncherSettings.PackagePublicKeyPem ??= embedded.Package.PublicKeyPem;
             }
+
+            // The trust is final here: the first connection's one-time set-up runs beside the engine's start.
+            TlsWarmUp.Start();
 
             output.WriteLine("[app] " + SettingsApplier.DescribeTrust(settings, embedded is not null));
             if (signals.Requested)

@@ -30,6 +30,7 @@ public sealed class Downloader : PackageOperation
 {
     private readonly IReadOnlyList<FetchJob> _jobs;
     private readonly long[] _held;
+    private long _heldTotal;
     private readonly ConcurrentQueue<Action> _events = new();
     private readonly CancellationTokenSource _cancel = new();
     private readonly TimeProvider _clock;
@@ -114,9 +115,20 @@ public sealed class Downloader : PackageOperation
         }
 
         var token = _cancel.Token;
-        var queue = new ConcurrentQueue<int>(Enumerable.Range(0, _jobs.Count));
-        var workers = Enumerable.Range(0, Math.Min(MaxParallel, _jobs.Count)).Select(_ => Task.Run(() => WorkAsync(queue, token), CancellationToken.None));
+        var queue = new ConcurrentQueue<int>();
+        for (var i = 0; i < _jobs.Count; i++)
+        {
+            queue.Enqueue(i);
+        }
+
+        var workers = new Task[Math.Min(MaxParallel, _jobs.Count)];
+        for (var i = 0; i < workers.Length; i++)
+        {
+            workers[i] = Task.Run(() => WorkAsync(queue, token), CancellationToken.None);
+        }
+
         _workers = Task.WhenAll(workers);
+        _workers.ContinueWith(static _ => PackageManager.WorkQueued.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private async Task WorkAsync(ConcurrentQueue<int> queue, CancellationToken token)
@@ -128,7 +140,7 @@ public sealed class Downloader : PackageOperation
             string? error;
             try
             {
-                error = await FileFetcher.FetchAsync(job, Retries, TimeSpan.FromSeconds(TimeoutSeconds), _clock, held => Volatile.Write(ref _held[index], held), _warn, token).ConfigureAwait(false);
+                error = await FileFetcher.FetchAsync(job, Retries, TimeSpan.FromSeconds(TimeoutSeconds), _clock, held => Hold(index, held), _warn, token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -153,6 +165,9 @@ public sealed class Downloader : PackageOperation
             }
         }
     }
+
+    // One file's bytes held so far; the total is kept as it changes, so a frame reads it without walking every file.
+    private void Hold(int index, long held) => Interlocked.Add(ref _heldTotal, held - Interlocked.Exchange(ref _held[index], held));
 
     private void Post(Action action)
     {
@@ -197,11 +212,7 @@ public sealed class Downloader : PackageOperation
 
     private void ReportProgress()
     {
-        long bytes = 0;
-        for (var i = 0; i < _held.Length; i++)
-        {
-            bytes += Volatile.Read(ref _held[i]);
-        }
+        var bytes = Interlocked.Read(ref _heldTotal);
 
         CurrentDownloadBytes = bytes;
         Progress = TotalDownloadBytes == 0 ? 1 : (float)((double)bytes / TotalDownloadBytes);

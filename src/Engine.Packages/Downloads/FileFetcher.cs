@@ -16,7 +16,6 @@ internal sealed record FetchJob(string FileName, long FileSize, string FileCrc, 
 /// <remarks>Thread-safe; one file is fetched by one caller at a time (a gate per final path).</remarks>
 internal static class FileFetcher
 {
-    private const int BufferSize = 64 * 1024;
     private static readonly ConcurrentDictionary<string, SemaphoreSlim> s_gates = new(StringComparer.Ordinal);
 
     /// <summary>Whether the cache holds the file whole (it was checked before it was moved there).</summary>
@@ -84,7 +83,8 @@ internal static class FileFetcher
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stall.Token, cancellationToken);
         var token = linked.Token;
 
-        await using var part = new FileStream(job.PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, BufferSize, FileOptions.Asynchronous);
+        // Unbuffered: the part writer hands whole blocks to the file, from its own thread.
+        await using var part = new FileStream(job.PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         var held = part.Length;
         if (held > job.FileSize)
         {
@@ -94,11 +94,10 @@ internal static class FileFetcher
 
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var crc = new Crc32();
-        var buffer = new byte[BufferSize];
         if (held == job.FileSize)
         {
             // A whole part file (the process stopped before moving it): check it without asking the server.
-            await HashPartAsync(part, sha, crc, buffer, token).ConfigureAwait(false);
+            HashPart(part, sha, crc);
             if (Matches(job, crc, sha, out _))
             {
                 progress(held);
@@ -133,47 +132,38 @@ internal static class FileFetcher
         }
 
         var resumed = response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == held;
-        if (!resumed)
+        if (!resumed && part.Length > 0)
         {
             // The server ignored the range (or none was asked): the body is the whole file.
             part.SetLength(0);
+        }
+
+        if (!resumed)
+        {
             held = 0;
         }
 
         if (held > 0)
         {
-            await HashPartAsync(part, sha, crc, buffer, token).ConfigureAwait(false);
+            HashPart(part, sha, crc);
         }
 
+        part.Position = held;
         progress(held);
-        await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        var (received, tooLarge) = await ReceiveAsync(job, response, part, sha, crc, held, stall, stallTimeout, progress, token).ConfigureAwait(false);
+        if (tooLarge)
         {
-            int n;
-            while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-            {
-                stall.CancelAfter(stallTimeout);
-                if (held + n > job.FileSize)
-                {
-                    part.SetLength(0);
-                    progress(0);
-                    return $"'{job.FileName}' is larger than the {job.FileSize} bytes its manifest lists.";
-                }
-
-                await part.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-                sha.AppendData(buffer, 0, n);
-                crc.Append(buffer.AsSpan(0, n));
-                held += n;
-                progress(held);
-            }
+            part.SetLength(0);
+            progress(0);
+            return $"'{job.FileName}' is larger than the {job.FileSize} bytes its manifest lists.";
         }
 
-        if (held != job.FileSize)
+        if (received != job.FileSize)
         {
             // The body ended early: keep what came, so the next attempt resumes from there.
-            return $"'{job.FileName}' ended after {held} of {job.FileSize} bytes.";
+            return $"'{job.FileName}' ended after {received} of {job.FileSize} bytes.";
         }
 
-        await part.FlushAsync(token).ConfigureAwait(false);
         if (!Matches(job, crc, sha, out var found))
         {
             part.SetLength(0);
@@ -184,14 +174,97 @@ internal static class FileFetcher
         return Complete(job, part);
     }
 
-    private static async Task HashPartAsync(FileStream part, IncrementalHash sha, Crc32 crc, byte[] buffer, CancellationToken token)
+    /// <summary>
+    /// Receives the body into blocks that a <see cref="PartWriter"/> writes and hashes behind the connection. Every
+    /// byte received is written before this returns, also when the body fails part-way, so a retry resumes after it;
+    /// a body longer than the manifest's size stops at the first byte too many (answered as too large).
+    /// </summary>
+    private static async Task<(long Received, bool TooLarge)> ReceiveAsync(FetchJob job, HttpResponseMessage response, Stream part, IncrementalHash sha, Crc32 crc, long held, CancellationTokenSource stall, TimeSpan stallTimeout, Action<long> progress, CancellationToken token)
     {
-        part.Position = 0;
-        int n;
-        while ((n = await part.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        // The writer's lanes start with the first full block, so the first read is not kept waiting for them.
+        PartWriter? writer = null;
+        var block = PartWriter.Rent();
+        var filled = 0;
+        var tooLarge = false;
+        try
         {
-            sha.AppendData(buffer, 0, n);
-            crc.Append(buffer.AsSpan(0, n));
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            int n;
+            while ((n = await body.ReadAsync(block.AsMemory(filled), token).ConfigureAwait(false)) > 0)
+            {
+                stall.CancelAfter(stallTimeout);
+                if (held + n > job.FileSize)
+                {
+                    tooLarge = true;
+                    break;
+                }
+
+                filled += n;
+                held += n;
+                progress(held);
+                if (filled == block.Length)
+                {
+                    var full = block;
+                    block = null;
+                    writer ??= new PartWriter(part, sha, crc);
+                    await writer.PostAsync(full, filled).ConfigureAwait(false);
+                    block = PartWriter.Rent();
+                    filled = 0;
+                }
+            }
+        }
+        finally
+        {
+            if (block is not null)
+            {
+                if (filled > 0 && !tooLarge && writer is not null)
+                {
+                    await writer.PostAsync(block, filled).ConfigureAwait(false);
+                }
+                else
+                {
+                    try
+                    {
+                        // A body that fits one block is stored here: starting the lanes would cost more than it saves.
+                        if (filled > 0 && !tooLarge)
+                        {
+                            part.Write(block, 0, filled);
+                            sha.AppendData(block, 0, filled);
+                            crc.Append(block.AsSpan(0, filled));
+                        }
+                    }
+                    finally
+                    {
+                        PartWriter.Return(block);
+                    }
+                }
+            }
+
+            if (writer is not null)
+            {
+                await writer.CompleteAsync().ConfigureAwait(false);
+            }
+        }
+
+        return (held, tooLarge);
+    }
+
+    private static void HashPart(FileStream part, IncrementalHash sha, Crc32 crc)
+    {
+        var buffer = PartWriter.Rent();
+        try
+        {
+            part.Position = 0;
+            int n;
+            while ((n = part.Read(buffer)) > 0)
+            {
+                sha.AppendData(buffer, 0, n);
+                crc.Append(buffer.AsSpan(0, n));
+            }
+        }
+        finally
+        {
+            PartWriter.Return(buffer);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Engine.Net;
 
 namespace Engine.Packages.Downloads;
@@ -48,4 +49,49 @@ internal static class PackageHttp
             return await GetBytesAsync(fallbackUrl, maxBytes, timeout, clock, cancellationToken).ConfigureAwait(false);
         }
     }
+
+    /// <summary>
+    /// GETs two small files at once, each as <see cref="GetWithFallbackAsync"/> does. When one fails the other is
+    /// stopped, and the failure is thrown: the first file's when both failed on their own.
+    /// </summary>
+    public static async Task<(byte[] First, byte[] Second)> GetBothWithFallbackAsync((string Main, string Fallback, long MaxBytes) first, (string Main, string Fallback, long MaxBytes) second, TimeSpan timeout, TimeProvider clock, CancellationToken cancellationToken)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        async Task<byte[]> StoppingTheOtherOnFailure(Task<byte[]> fetch)
+        {
+            try
+            {
+                return await fetch.ConfigureAwait(false);
+            }
+            catch
+            {
+                stop.Cancel();
+                throw;
+            }
+        }
+
+        var firstFetch = StoppingTheOtherOnFailure(GetWithFallbackAsync(first.Main, first.Fallback, first.MaxBytes, timeout, clock, stop.Token));
+        var secondFetch = StoppingTheOtherOnFailure(GetWithFallbackAsync(second.Main, second.Fallback, second.MaxBytes, timeout, clock, stop.Token));
+        try
+        {
+            await Task.WhenAll(firstFetch, secondFetch).ConfigureAwait(false);
+        }
+        catch
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+
+            // The failure itself, not the stop it caused in the other fetch.
+            if ((OwnFailure(firstFetch) ?? OwnFailure(secondFetch)) is { } failure)
+            {
+                ExceptionDispatchInfo.Throw(failure);
+            }
+
+            throw;
+        }
+
+        return (await firstFetch.ConfigureAwait(false), await secondFetch.ConfigureAwait(false));
+    }
+
+    private static Exception? OwnFailure(Task fetch) =>
+        fetch.IsFaulted && fetch.Exception.InnerException is { } e && e is not OperationCanceledException ? e : null;
 }

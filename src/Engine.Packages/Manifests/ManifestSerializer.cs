@@ -5,10 +5,8 @@ namespace Engine.Packages.Manifests;
 /// <summary>Reads and writes manifests as UTF-8 JSON.</summary>
 public static class ManifestSerializer
 {
-    private static readonly JsonSerializerOptions s_options = new() { WriteIndented = true };
-
     /// <summary>The manifest's JSON bytes.</summary>
-    public static byte[] Serialize(PackageManifest manifest) => JsonSerializer.SerializeToUtf8Bytes(manifest, s_options);
+    public static byte[] Serialize(PackageManifest manifest) => JsonSerializer.SerializeToUtf8Bytes(manifest, ManifestJsonContext.Default.PackageManifest);
 
     /// <summary>Reads a manifest and checks it is well formed.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a valid manifest; the message says what is wrong.</exception>
@@ -17,7 +15,7 @@ public static class ManifestSerializer
         PackageManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<PackageManifest>(json, s_options);
+            manifest = JsonSerializer.Deserialize(json, ManifestJsonContext.Default.PackageManifest);
         }
         catch (JsonException e)
         {

@@ -16,17 +16,10 @@ public abstract class BackgroundOperation<TResult> : PackageOperation
     protected sealed override void OnStart()
     {
         var token = _cancel.Token;
-        _running = System.Threading.Tasks.Task.Run(async () =>
-        {
-            try
-            {
-                return await _work(token).ConfigureAwait(false);
-            }
-            finally
-            {
-                PackageManager.WorkQueued.Set();
-            }
-        }, CancellationToken.None);
+        _running = System.Threading.Tasks.Task.Run(() => _work(token), CancellationToken.None);
+
+        // Signalled once the task reads as completed, so the main thread that wakes for it finds it done.
+        _running.ContinueWith(static _ => PackageManager.WorkQueued.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <inheritdoc />

@@ -104,4 +104,26 @@ public sealed class PackageSiteTests : IAsyncLifetime
         Assert.Equal(_content, await _client.GetByteArrayAsync(url));
         Assert.Equal(4, _site.Faults.RequestCount("a.bundle"));
     }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(null, 100)]
+    [InlineData(300L, 250)]
+    public async Task A_dropped_file_delivers_every_byte_before_the_drop_then_ends_short(long? rangeFrom, int afterBytes)
+    {
+        _site.Faults.DropMidFile("a.bundle", afterBytes);
+        using var request = new HttpRequestMessage(HttpMethod.Get, _server.BaseUrl + PackageSite.PackagePath + "a.bundle");
+        if (rangeFrom is { } from)
+        {
+            request.Headers.Range = new RangeHeaderValue(from, null);
+        }
+
+        using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(received));
+
+        var start = (int)(rangeFrom ?? 0);
+        Assert.Equal(_content[start..(start + afterBytes)], received.ToArray());
+    }
 }

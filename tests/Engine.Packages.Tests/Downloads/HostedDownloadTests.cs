@@ -141,6 +141,27 @@ public sealed class HostedDownloadTests : BuiltPackageTests
     }
 
     [Fact]
+    public void A_part_file_that_cannot_be_written_fails_its_file_by_name_and_nothing_of_it_enters_the_cache()
+    {
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
+        var extra = package.ActiveManifest!.Bundles.Single(b => b.Tags.Contains("extra"));
+
+        // Writes to the part file fail as on a full disk, from the first 64 KB block of the 300 KB bundle on.
+        var partial = Path.Combine(Host.CacheRoot, PackageHost.PackageName, "partial");
+        Directory.CreateDirectory(partial);
+        File.CreateSymbolicLink(Path.Combine(partial, extra.FileName + ".part"), "/dev/full");
+
+        var (downloader, events) = Download(package, "extra");
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains($"'{extra.FileName}': No space left on device", downloader.Error);
+        Assert.Equal(4, Host.Site.Faults.RequestCount(extra.FileName));
+        Assert.Single(events, e => e.StartsWith($"error {extra.FileName}", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(Host.CachedBundles, extra.FileName)));
+    }
+
+    [Fact]
     public void A_connection_dropped_mid_file_resumes_with_a_range_and_is_verified_whole()
     {
         var package = Host.InitHosted();
@@ -152,8 +173,8 @@ public sealed class HostedDownloadTests : BuiltPackageTests
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.Equal(2, Host.Site.Faults.RequestCount(file));
-        // The resumed request asks for the rest from what arrived before the drop (bytes in flight may be lost).
-        Assert.InRange(Assert.Single(Host.Site.Faults.RangeStarts(file)), 1, 10_000);
+        // The resumed request asks for the rest from exactly what arrived before the drop.
+        Assert.Equal([10_000L], Host.Site.Faults.RangeStarts(file));
         AssertCacheHoldsOnlyGoodFiles(package);
     }
 
@@ -219,7 +240,7 @@ public sealed class HostedDownloadTests : BuiltPackageTests
         var (downloader, _) = Download(restarted, "extra");
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.Equal([extra], Host.Site.Faults.RequestedFiles);
-        Assert.InRange(Assert.Single(Host.Site.Faults.RangeStarts(extra)), 1, 100_000);
+        Assert.Equal([100_000L], Host.Site.Faults.RangeStarts(extra));
         AssertCacheHoldsOnlyGoodFiles(restarted);
         var big = restarted.LoadAssetSync<TextAsset>("Assets/Extra/big");
         Assert.Equal(File.ReadAllBytes(Path.Combine(Host.AssetFolder, "Assets/Extra/big.bytes")), big.GetAssetObject<TextAsset>()!.Bytes);

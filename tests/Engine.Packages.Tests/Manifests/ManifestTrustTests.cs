@@ -68,6 +68,28 @@ public sealed class ManifestTrustTests : BuiltPackageTests
         Assert.False(File.Exists("/tmp/x"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Signature_and_manifest_are_fetched_together_and_either_failing_ends_the_update_with_its_own_error(bool signatureFails)
+    {
+        var package = Host.InitHosted();
+        var signature = PackageFiles.SignatureFileName(PackageHost.PackageName, "1");
+        var manifest = PackageFiles.ManifestFileName(PackageHost.PackageName, "1");
+        var (failing, silent) = signatureFails ? (signature, manifest) : (manifest, signature);
+
+        // The other one never answers: the update can only end if both were asked for at once and the failure stopped it.
+        Host.Site.Faults.AlwaysFail(failing, 404);
+        Host.Site.Faults.Silent(silent, times: null);
+        var update = package.UpdatePackageManifestAsync("1", true, 60);
+        Host.Pump(update);
+
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains(failing + " answered 404", update.Error);
+        Assert.Null(package.GetPackageVersion());
+        Assert.False(Directory.Exists(Path.Combine(Host.CacheRoot, PackageHost.PackageName, "manifests")));
+    }
+
     [Fact]
     public void A_cached_manifest_that_was_tampered_with_is_not_used_at_the_next_start()
     {

@@ -8,7 +8,7 @@ public enum FaultKind
     /// <summary>Answer with a status code and no file.</summary>
     Status,
 
-    /// <summary>Send part of the file, then drop the connection.</summary>
+    /// <summary>Send part of the file, then close the connection before the rest.</summary>
     DropMidFile,
 
     /// <summary>Send the file with one byte changed.</summary>
@@ -45,7 +45,7 @@ public sealed class PackageFaults
     /// <summary>Every request for the file answers <paramref name="statusCode"/> (404 or 500, say).</summary>
     public void AlwaysFail(string fileName, int statusCode) => Set(fileName, new Fault(FaultKind.Status, null, statusCode));
 
-    /// <summary>The first <paramref name="times"/> requests get <paramref name="afterBytes"/> bytes, then the connection drops.</summary>
+    /// <summary>The first <paramref name="times"/> requests get exactly <paramref name="afterBytes"/> bytes, then the connection closes.</summary>
     public void DropMidFile(string fileName, long afterBytes, int times = 1) => Set(fileName, new Fault(FaultKind.DropMidFile, times, AfterBytes: afterBytes));
 
     /// <summary>The first <paramref name="times"/> requests get the file with one byte changed.</summary>

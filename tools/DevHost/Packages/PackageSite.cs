@@ -158,6 +158,11 @@ public sealed class PackageSite : IDevHostFeature
         var count = to - from + 1;
         response.ContentType = "application/octet-stream";
         response.ContentLength = count;
+        if (fault?.Kind == FaultKind.DropMidFile)
+        {
+            response.Headers.Connection = "close";
+        }
+
         await using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
         input.Position = from;
         var buffer = new byte[ChunkSize];
@@ -170,8 +175,9 @@ public sealed class PackageSite : IDevHostFeature
             {
                 if (fault?.Kind == FaultKind.DropMidFile && sent >= fault.AfterBytes)
                 {
+                    // End the body short of its length and let the host close the connection: an abort resets it
+                    // at once and loses whatever of the bytes written (headers included) the client has not read yet.
                     await response.Body.FlushAsync(aborted).ConfigureAwait(false);
-                    context.Abort();
                     return;
                 }
 

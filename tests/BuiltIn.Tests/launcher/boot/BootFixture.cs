@@ -86,8 +86,8 @@ public class BootFixture : IAsyncLifetime
         Directory.Delete(_folder, recursive: true);
     }
 
-    /// <summary>A new, empty data folder: a first launch.</summary>
-    public string NewDataFolder() => Directory.CreateTempSubdirectory("data-").FullName;
+    /// <summary>A new, empty data folder (a first launch), removed with the fixture: a boot may download megabytes into it.</summary>
+    public string NewDataFolder() => Directory.CreateDirectory(Path.Combine(_folder, "data", Path.GetRandomFileName())).FullName;
 
     /// <summary>The settings of a boot in <paramref name="mode"/> against this fixture's hosts.</summary>
     public Dictionary<string, string> Environment(string dataFolder, int mode) => new()

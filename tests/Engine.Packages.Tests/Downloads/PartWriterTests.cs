@@ -1,0 +1,80 @@
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using Engine.Packages.Downloads;
+
+namespace Engine.Packages.Tests.Downloads;
+
+public sealed class PartWriterTests
+{
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
+
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(200_000L)]
+    public async Task Blocks_are_written_and_hashed_in_order_and_a_failed_write_reaches_the_receiver(long failAt)
+    {
+        var data = new byte[3_000_000];
+        new Random(7).NextBytes(data);
+        using var part = new FailingStream(failAt);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var crc = new Crc32();
+        var writer = new PartWriter(part, sha, crc);
+        Exception? failure = null;
+        try
+        {
+            // Whole blocks and short ones, as a connection delivers them.
+            var sizes = new[] { PartWriter.BlockSize, 1, 30_000, PartWriter.BlockSize - 1 };
+            for (int offset = 0, i = 0; offset < data.Length; i++)
+            {
+                var count = Math.Min(sizes[i % sizes.Length], data.Length - offset);
+                var block = PartWriter.Rent();
+                data.AsSpan(offset, count).CopyTo(block);
+                await writer.PostAsync(block, count).AsTask().WaitAsync(s_limit);
+                offset += count;
+            }
+        }
+        catch (IOException e)
+        {
+            failure = e;
+        }
+
+        try
+        {
+            await writer.CompleteAsync().WaitAsync(s_limit);
+        }
+        catch (IOException e)
+        {
+            failure ??= e;
+        }
+
+        if (failAt == long.MaxValue)
+        {
+            Assert.Null(failure);
+            Assert.Equal(data, part.ToArray());
+            Assert.Equal(SHA256.HashData(data), sha.GetHashAndReset());
+            Assert.Equal(Crc32.HashToUInt32(data), crc.GetCurrentHashAsUInt32());
+        }
+        else
+        {
+            Assert.Equal(FailingStream.Message, failure?.Message);
+            Assert.Equal(data.AsSpan(0, (int)part.Length).ToArray(), part.ToArray());
+            Assert.InRange(part.Length, failAt - PartWriter.BlockSize, failAt);
+        }
+    }
+
+    // Refuses the write that would take it past a length, as a full disk does.
+    private sealed class FailingStream(long failAt) : MemoryStream
+    {
+        public const string Message = "No space left on device (test)";
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > failAt)
+            {
+                throw new IOException(Message);
+            }
+
+            base.Write(buffer, offset, count);
+        }
+    }
+}
