@@ -115,6 +115,8 @@ public class RenderFrameBench
     }
 
     /// <summary>Takes the launcher behaviour's place in the scene file: the bench draws the screen and runs no boot.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields", Justification = "The scene file sets the launcher's public fields by name.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Named as the launcher's own fields, which the scene file sets by name.")]
     public sealed class LauncherStandIn : Behaviour
     {
         /// <summary>The scene's load mode (unused here).</summary>

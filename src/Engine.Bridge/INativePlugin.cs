@@ -7,9 +7,9 @@ namespace Engine.Bridge;
 public interface INativePlugin
 {
     /// <summary>
-    /// Runs <paramref name="call"/>; false when the class has no static method of that name and signature.
+    /// Runs <paramref name="javaCall"/>; false when the class has no static method of that name and signature.
     /// </summary>
-    /// <param name="call">The call, with its signature already built.</param>
+    /// <param name="javaCall">The call, with its signature already built.</param>
     /// <param name="result">The result: a string or null for a String result, a bool, an int, or null for void.</param>
-    bool TryInvokeStatic(JavaCall call, out object? result);
+    bool TryInvokeStatic(JavaCall javaCall, out object? result);
 }

@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Bridge;
 
 /// <summary>The result type a static call asks for.</summary>
+[SuppressMessage("Naming", "CA1720:Identifier contains type name", Justification = "The members are named after the Java result types they stand for.")]
 public enum JavaResult
 {
     /// <summary>No result (Java void, "V").</summary>

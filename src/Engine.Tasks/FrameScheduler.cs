@@ -47,7 +47,7 @@ internal sealed class FrameScheduler
         return waiter.Completion.Task;
     }
 
-    private void Tick(List<Waiter> list)
+    private static void Tick(List<Waiter> list)
     {
         if (list.Count == 0)
         {

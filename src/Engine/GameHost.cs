@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Resources;
@@ -42,6 +43,7 @@ public sealed partial class GameHost : IDisposable
     // see each other; threads without an engine of their own fall back to the engine made or stepped last. Only the
     // constructor, a frame and Dispose set them.
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "t_ marks a thread-static field.")]
     private static GameHost? t_current;
     private static GameHost? s_current;
     // Replaced, never changed in place, so a frame runs a phase's hooks without copying them: a hook added or removed

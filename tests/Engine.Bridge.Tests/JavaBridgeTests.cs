@@ -31,6 +31,7 @@ public sealed class JavaBridgeTests
 
         public void OnDone(string? text, int code) => Received.Add($"{text}:{code}");
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The proxy calls the listener's instance methods by name.")]
         public void Fail() => throw new FormatException("from the listener");
     }
 

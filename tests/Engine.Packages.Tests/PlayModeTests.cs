@@ -215,7 +215,7 @@ public sealed class PlayModeTests : BuiltPackageTests
         var package = Host.InitHosted();
         Host.UpdateToRemote(package);
 
-        var handle = package.LoadAssetAsync("Assets/Extra/small", typeof(Uri));
+        var handle = package.LoadAssetAsync<Uri>("Assets/Extra/small");
         Host.Pump(handle);
 
         Assert.Equal(OperationStatus.Failed, handle.Status);

@@ -11,60 +11,60 @@ internal static class Pictures
 
     public static void Background(SKCanvas canvas, int width, int height)
     {
-        const float horizon = 1120;
+        const float Horizon = 1120;
         using var paint = new SKPaint { IsAntialias = true };
 
         paint.Color = SKColors.White;
 
         paint.Shader = SKShader.CreateLinearGradient(
             new SKPoint(0, 0),
-            new SKPoint(0, horizon),
+            new SKPoint(0, Horizon),
             [new SKColor(0x08, 0x10, 0x2e), new SKColor(0x23, 0x24, 0x5e), new SKColor(0x6b, 0x3a, 0x7a), new SKColor(0xe0, 0x73, 0x5a), new SKColor(0xff, 0xb8, 0x6a)],
             [0f, 0.3f, 0.6f, 0.85f, 1f],
             SKShaderTileMode.Clamp);
-        canvas.DrawRect(0, 0, width, horizon, paint);
+        canvas.DrawRect(0, 0, width, Horizon, paint);
         paint.Shader = null;
 
         var random = new Random(20250819);
         for (var i = 0; i < 220; i++)
         {
             var x = (float)random.NextDouble() * width;
-            var y = (float)Math.Pow(random.NextDouble(), 1.6) * horizon * 0.62f;
+            var y = (float)Math.Pow(random.NextDouble(), 1.6) * Horizon * 0.62f;
             var r = 0.8f + ((float)random.NextDouble() * 2.2f);
-            var alpha = (byte)(90 + (random.NextDouble() * 165 * (1 - (y / (horizon * 0.62f)))));
+            var alpha = (byte)(90 + (random.NextDouble() * 165 * (1 - (y / (Horizon * 0.62f)))));
             paint.Color = new SKColor(0xff, 0xf6, 0xe0, alpha);
             canvas.DrawCircle(x, y, r, paint);
         }
 
         paint.Color = SKColors.White;
 
-        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(width / 2f, horizon), 620, [new SKColor(0xff, 0xd9, 0x9a, 210), new SKColor(0xff, 0xa8, 0x6a, 90), new SKColor(0xff, 0xa8, 0x6a, 0)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp);
-        canvas.DrawRect(0, 0, width, horizon, paint);
+        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(width / 2f, Horizon), 620, [new SKColor(0xff, 0xd9, 0x9a, 210), new SKColor(0xff, 0xa8, 0x6a, 90), new SKColor(0xff, 0xa8, 0x6a, 0)], [0f, 0.35f, 1f], SKShaderTileMode.Clamp);
+        canvas.DrawRect(0, 0, width, Horizon, paint);
         paint.Shader = null;
 
         DrawClouds(canvas, paint, width);
 
         canvas.Save();
-        canvas.ClipRect(new SKRect(0, 0, width, horizon));
+        canvas.ClipRect(new SKRect(0, 0, width, Horizon));
         paint.Color = new SKColor(0xff, 0xe6, 0xb0);
-        canvas.DrawCircle(width / 2f, horizon + 18, 120, paint);
+        canvas.DrawCircle(width / 2f, Horizon + 18, 120, paint);
         canvas.Restore();
 
-        DrawIslands(canvas, paint, width, horizon);
+        DrawIslands(canvas, paint, width, Horizon);
 
         paint.Color = SKColors.White;
 
         paint.Shader = SKShader.CreateLinearGradient(
-            new SKPoint(0, horizon),
+            new SKPoint(0, Horizon),
             new SKPoint(0, height),
             [new SKColor(0x3e, 0x6f, 0x93), new SKColor(0x16, 0x45, 0x6c), new SKColor(0x08, 0x22, 0x40), new SKColor(0x03, 0x0e, 0x1f)],
             [0f, 0.25f, 0.6f, 1f],
             SKShaderTileMode.Clamp);
-        canvas.DrawRect(0, horizon, width, height - horizon, paint);
+        canvas.DrawRect(0, Horizon, width, height - Horizon, paint);
         paint.Shader = null;
 
-        DrawReflection(canvas, paint, width, horizon, random);
-        DrawWaves(canvas, width, height, horizon);
+        DrawReflection(canvas, paint, width, Horizon, random);
+        DrawWaves(canvas, width, height, Horizon);
 
         paint.Color = SKColors.White;
 

@@ -16,6 +16,7 @@ namespace PackageBuilder;
 public static class PackageBuild
 {
     private const int ChunkSize = 1024 * 1024;
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
     /// <summary>Builds the version that <paramref name="options"/> describes.</summary>
     /// <exception cref="PackageBuildException">A folder is missing, a file unreadable, a rule or a name bad, or the key unusable.</exception>
@@ -257,7 +258,7 @@ public static class PackageBuild
         }
     }
 
-    private static IReadOnlyList<string> StageBuiltin(BuildOptions options, PackageManifest manifest, string staging, string builtinStaging, byte[] manifestBytes, byte[]? signature)
+    private static List<string> StageBuiltin(BuildOptions options, PackageManifest manifest, string staging, string builtinStaging, byte[] manifestBytes, byte[]? signature)
     {
         var package = Path.Combine(builtinStaging, "package");
         Directory.CreateDirectory(package);
@@ -278,7 +279,7 @@ public static class PackageBuild
         }
 
         File.WriteAllText(Path.Combine(package, PackageFiles.VersionFileName(options.PackageName)), options.PackageVersion);
-        var builtinManifest = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["BuildinFiles"] = elements }, new JsonSerializerOptions { WriteIndented = true });
+        var builtinManifest = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["BuildinFiles"] = elements }, s_indented);
         File.WriteAllBytes(Path.Combine(builtinStaging, PackageFiles.BuiltinFileManifestName + ".json"), builtinManifest);
         return files;
     }

@@ -118,8 +118,8 @@ public sealed class EmbeddedHost : IAsyncDisposable
     // Seven characters, as the gateway key is; made for this run only and never printed.
     private static string NewGatewayKey()
     {
-        const string alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
-        return new string([.. Enumerable.Range(0, 7).Select(_ => alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)])]);
+        const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
+        return new string([.. Enumerable.Range(0, 7).Select(_ => Alphabet[RandomNumberGenerator.GetInt32(Alphabet.Length)])]);
     }
 
     /// <inheritdoc />

@@ -96,16 +96,16 @@ public sealed class DesktopPlugin : INativePlugin
     }
 
     /// <inheritdoc />
-    public bool TryInvokeStatic(JavaCall call, out object? result)
+    public bool TryInvokeStatic(JavaCall javaCall, out object? result)
     {
-        ArgumentNullException.ThrowIfNull(call);
+        ArgumentNullException.ThrowIfNull(javaCall);
         result = null;
-        if (call.ClassName != BridgeInterfaceClass || !_methods.TryGetValue((call.MethodName, call.Signature), out var method))
+        if (javaCall.ClassName != BridgeInterfaceClass || !_methods.TryGetValue((javaCall.MethodName, javaCall.Signature), out var method))
         {
             return false;
         }
 
-        result = method(call);
+        result = method(javaCall);
         return true;
     }
 

@@ -13,7 +13,7 @@ public sealed class DeviceIdentity
     /// <summary>The name of the file that holds the id.</summary>
     public const string FileName = "device-id";
 
-    private static readonly TimeSpan GateTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_gateTimeout = TimeSpan.FromSeconds(10);
 
     private readonly string _path;
     private readonly EngineLog _log;
@@ -73,9 +73,9 @@ public sealed class DeviceIdentity
             {
                 return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            catch (IOException) when (waited.Elapsed < GateTimeout)
+            catch (IOException) when (waited.Elapsed < s_gateTimeout)
             {
-#pragma warning disable RS0030 // Another process holds the lock for the moment it takes to store an id; bounded by GateTimeout.
+#pragma warning disable RS0030 // Another process holds the lock for the moment it takes to store an id; bounded by s_gateTimeout.
                 Thread.Sleep(10);
 #pragma warning restore RS0030
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace App.NativePlugin;
@@ -44,6 +45,7 @@ public sealed class SystemLocale
     }
 
     /// <summary>The two-letter language code (ISO 639-1) of the current UI culture; "en" for the C locale, whose messages are English.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "One of the locale's facts, asked of the same object as the others.")]
     public string LanguageCode()
     {
         var culture = CultureInfo.CurrentUICulture;

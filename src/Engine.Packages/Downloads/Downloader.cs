@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Engine.Packages.Operations;
 
 namespace Engine.Packages.Downloads;
@@ -26,6 +27,7 @@ public delegate void DownloadFinishedHandler(bool isSucceed);
 /// per-frame update. A file that fails beyond its retries makes the whole download fail with an error naming it, once
 /// every other file has ended; good files stay in the cache.
 /// </remarks>
+[SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "Its cancellation source has no timer and no wait handle: nothing to release.")]
 public sealed class Downloader : PackageOperation
 {
     private readonly IReadOnlyList<FetchJob> _jobs;

@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Packages.Operations;
 
 /// <summary>
 /// An operation whose work runs on the thread pool and whose result is applied on the main thread, in the manager's
 /// per-frame update.
 /// </summary>
+[SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "Its cancellation source has no timer and no wait handle: nothing to release.")]
 public abstract class BackgroundOperation<TResult> : PackageOperation
 {
     private readonly Func<CancellationToken, Task<TResult>> _work;

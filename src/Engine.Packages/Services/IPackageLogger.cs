@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Packages.Services;
 
 /// <summary>Where the manager's own messages go.</summary>
@@ -11,6 +13,7 @@ public interface IPackageLogger
     void Warning(string message);
 
     /// <summary>An error line.</summary>
+    [SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Justification = "The logger's four operations are named after the log levels they write.")]
     void Error(string message);
 
     /// <summary>An exception.</summary>

@@ -21,7 +21,7 @@ internal sealed class FontSet : IDisposable
     /// Under a CJK system locale the font manager answers no face for "sans-serif" (its locale's choice there is only
     /// a weak match), so named Latin families follow it.
     /// </remarks>
-    private static readonly string[] PrimaryFamilies = ["sans-serif", "DejaVu Sans", "Noto Sans", "Liberation Sans", "FreeSans", "Arial"];
+    private static readonly string[] s_primaryFamilies = ["sans-serif", "DejaVu Sans", "Noto Sans", "Liberation Sans", "FreeSans", "Arial"];
 
     /// <summary>The letter a primary face found by character must draw.</summary>
     private const char LatinProbe = 'A';
@@ -160,7 +160,7 @@ internal sealed class FontSet : IDisposable
     private static (SKTypeface Regular, SKTypeface Bold) FindSystemPrimary()
     {
         var fonts = SKFontManager.Default;
-        foreach (var family in PrimaryFamilies)
+        foreach (var family in s_primaryFamilies)
         {
             if (fonts.MatchFamily(family, SKFontStyle.Normal) is { } regular && DrawsLatin(regular))
             {
@@ -176,7 +176,7 @@ internal sealed class FontSet : IDisposable
         }
 
         throw new FontUnavailableException(
-            $"No usable font was found: none of the families {string.Join(", ", PrimaryFamilies.Select(f => $"'{f}'"))} is installed, "
+            $"No usable font was found: none of the families {string.Join(", ", s_primaryFamilies.Select(f => $"'{f}'"))} is installed, "
             + $"and no installed face draws the letter '{LatinProbe}'. Install a font (for example DejaVu Sans) or name a font file in the settings.");
     }
 

@@ -13,7 +13,7 @@ namespace Engine.Json;
 public static class AsciiJsonWriter
 {
     /// <summary>The JSON text of a text value (null gives null).</summary>
-    public static string String(string? value)
+    public static string Quote(string? value)
     {
         var text = new StringBuilder((value?.Length ?? 2) + 2);
         AppendString(text, value);

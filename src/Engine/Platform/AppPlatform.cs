@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
@@ -169,6 +170,7 @@ public sealed class AppPlatform
     public DeviceFacts Device => _device ??= _options.DeviceFacts ?? DeviceFacts.ReadFromMachine();
 
     /// <summary>The width of a pointer of this process in bytes.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "One of the platform's facts, read through the engine's platform like the others.")]
     public int PointerSize => IntPtr.Size;
 
     /// <summary>Asks the application to quit.</summary>

@@ -10,6 +10,7 @@ namespace Engine.Resources;
 /// <remarks>Thread-safe.</remarks>
 public sealed class BuiltinResources
 {
+    private static readonly JsonSerializerOptions s_jsonOptions = new() { IncludeFields = true };
     private readonly ConcurrentDictionary<string, object> _registered = new(StringComparer.Ordinal);
 
     internal BuiltinResources(string? folder) => Folder = folder is null ? null : Path.GetFullPath(folder);
@@ -54,6 +55,6 @@ public sealed class BuiltinResources
         }
 
         using var stream = File.OpenRead(path);
-        return JsonSerializer.Deserialize<T>(stream, new JsonSerializerOptions { IncludeFields = true });
+        return JsonSerializer.Deserialize<T>(stream, s_jsonOptions);
     }
 }

@@ -183,11 +183,6 @@ public sealed class SceneManager
         }
     }
 
-    internal void OnActivated(SceneObject obj)
-    {
-        // Nothing to do eagerly: behaviours that were waiting for their object start at the next frame.
-    }
-
     internal void OnDestroyed(SceneObject obj)
     {
         _roots.Remove(obj);

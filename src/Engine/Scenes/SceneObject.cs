@@ -58,10 +58,6 @@ public sealed class SceneObject
         }
 
         _activeSelf = active;
-        if (active && ActiveInHierarchy)
-        {
-            Scenes?.OnActivated(this);
-        }
     }
 
     /// <summary>Makes this object a child of <paramref name="parent"/> (or a root when null), at the end of its children.</summary>

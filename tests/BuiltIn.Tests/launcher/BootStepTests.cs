@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Reflection;
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using BuiltIn.Utils;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 // Single boot steps on the loading scene, in process: what the version check does before its request, and what a
 // download progress report shows.

@@ -4,7 +4,7 @@ using Engine.Packages.Bundles;
 using Engine.Packages.Manifests;
 using Engine.Packages.Services;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 public sealed class BundleStreamTests : IDisposable
 {
@@ -92,7 +92,7 @@ public sealed class BundleStreamTests : IDisposable
         Bundle.Write(plainBundle, [new("Assets/a.txt", () => new MemoryStream("hello"u8.ToArray()))]);
         var bytes = plainBundle.ToArray();
         var path = Stored(bytes);
-        IDecryptionServices services = new FileStreamDecryption();
+        var services = new FileStreamDecryption();
 
         var bundle = services.LoadBundle(new BundleFileInfo("a", path, PackageFiles.CrcOf(bytes)), out var stream);
         var wrongCrc = services.LoadBundle(new BundleFileInfo("a", path, PackageFiles.CrcOf(bytes) ^ 1), out var otherStream);
@@ -112,7 +112,7 @@ public sealed class BundleStreamTests : IDisposable
         var plainBundle = new MemoryStream();
         Bundle.Write(plainBundle, [new("x", () => new MemoryStream([1, 2, 3]))]);
         var bytes = plainBundle.ToArray();
-        IDecryptionServices services = new FileStreamDecryption();
+        var services = new FileStreamDecryption();
 
         var request = services.LoadBundleAsync(new BundleFileInfo("x", Stored(bytes), PackageFiles.CrcOf(bytes)), out var stream);
         using var bundle = await request.Task;
@@ -124,7 +124,7 @@ public sealed class BundleStreamTests : IDisposable
     [Fact]
     public void A_missing_bundle_file_raises_the_file_error()
     {
-        IDecryptionServices services = new FileStreamDecryption();
+        var services = new FileStreamDecryption();
 
         Assert.Throws<FileNotFoundException>(() => services.LoadBundle(new BundleFileInfo("x", Path.Combine(_folder, "missing"), 0), out _));
     }

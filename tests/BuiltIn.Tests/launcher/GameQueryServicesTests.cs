@@ -3,7 +3,7 @@ using System.Reflection;
 using BuiltIn.Launch;
 using Engine;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 [Collection(PackageServicesCollection.Name)]
 public sealed class GameQueryServicesTests : IDisposable

@@ -8,7 +8,7 @@ using Engine.Packages.Parameters;
 using Framework;
 using Framework.Resource;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 [Collection(PackageServicesCollection.Name)]
 public sealed class GlobalConfigPackagesTests : IDisposable

@@ -1,4 +1,4 @@
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 [Collection(EngineCollection.Name)]
 public sealed class GlobalConfigTests : IDisposable

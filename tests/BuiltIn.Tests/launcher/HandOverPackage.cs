@@ -2,7 +2,7 @@ using Engine.Packages;
 using Engine.Packages.Parameters;
 using Engine.Packages.Services;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 /// <summary>
 /// The package "BaseSystemPackage" with the eleven AOT metadata images (the real assembly files) and a game-entry

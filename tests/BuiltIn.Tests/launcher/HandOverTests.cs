@@ -1,10 +1,10 @@
 using System.Reflection;
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using Engine.HotUpdate;
 using Engine.Logging;
 using Engine.Window.Rendering;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 [Collection(EngineHostCollection.Name)]
 public sealed class HandOverTests : IDisposable
@@ -33,7 +33,7 @@ public sealed class HandOverTests : IDisposable
 
     private string Text2 => _scene.TextDesc(2);
 
-    private string[] ImageEvents => [.. HandOverPackage.ImageNames.Select(n => $"image {n} Ok")];
+    private static string[] ImageEvents => [.. HandOverPackage.ImageNames.Select(n => $"image {n} Ok")];
 
     [Theory]
     [InlineData(4)]

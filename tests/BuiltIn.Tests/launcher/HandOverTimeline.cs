@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine.HotUpdate;
 using Engine.Net;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 /// <summary>
 /// What the hand-over does, in order, each with the tips line at that moment: launch messages sent, metadata images

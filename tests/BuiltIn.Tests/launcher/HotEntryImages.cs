@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Reflection.Emit;
 using Engine.HotUpdate;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 /// <summary>Real game-entry assemblies written on the fly, whose "Start" reports to <see cref="HandOverTimeline"/>.</summary>
 internal static class HotEntryImages

@@ -2,7 +2,7 @@ using System.Text.Json;
 using BuiltIn.Launch;
 using Engine.Json;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 public sealed class JsonRecordReaderTests
 {

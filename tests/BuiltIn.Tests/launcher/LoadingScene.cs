@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using BuiltIn.Utils;
 using Engine;
 using Engine.Logging;
@@ -9,7 +9,7 @@ using Engine.Scenes;
 using Engine.Window.Desktop;
 using Engine.Window.Rendering;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 /// <summary>
 /// The app's loading scene over a fresh load of the system's assembly (so the text language, the telemetry

@@ -1,10 +1,10 @@
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using Engine;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Window.Rendering;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 [Collection(EngineHostCollection.Name)]
 public sealed class LoadingScreenTests

@@ -1,9 +1,10 @@
-using BuiltIn.Tests.sdk_bridge;
+using System.Globalization;
+using BuiltIn.Tests.SdkBridge;
 using Engine.Platform;
 using Engine.Window.Headless;
 using SkiaSharp;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 /// <summary>
 /// The loading screen drawn headless as the player sees it, in each language and with each dialog; the PNGs are
@@ -27,7 +28,7 @@ public sealed class LoadingScreenshotTests
         using var runner = new HeadlessRunner(scene.Host, Width, Height);
         StartScreen(scene, runner);
 
-        scene.Call("UpdateStateTips", string.Format(scene.TextDesc(6), 42), 0.42f);
+        scene.Call("UpdateStateTips", string.Format(CultureInfo.CurrentCulture, scene.TextDesc(6), 42), 0.42f);
         runner.StepFrames(1, 1.0 / 60);
         using var frame = Capture(runner, $"loading-{language}.png");
 

@@ -1,4 +1,4 @@
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 /// <summary>Tests of the package services and wrappers share the engine's and the manager's process-wide state.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

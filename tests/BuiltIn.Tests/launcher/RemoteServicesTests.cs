@@ -1,7 +1,7 @@
 using BuiltIn.Launch;
 using Engine.Packages.Services;
 
-namespace BuiltIn.Tests.launcher;
+namespace BuiltIn.Tests.Launcher;
 
 public sealed class RemoteServicesTests
 {

@@ -1,6 +1,6 @@
 using BuiltIn.Utils;
 
-namespace BuiltIn.Tests.network;
+namespace BuiltIn.Tests.Network;
 
 public sealed class WebSocketExcetionTests
 {
@@ -14,7 +14,9 @@ public sealed class WebSocketExcetionTests
         var withInner = new WebSocketExcetion("send failed", inner);
         var withInfo = new WebSocketExcetion("send failed", "msgId:1201");
 
+#pragma warning disable CA2201 // The base exception's own default message is the expected form.
         Assert.Equal(new Exception().Message.Replace("System.Exception", typeof(WebSocketExcetion).FullName, StringComparison.Ordinal), bare.Message);
+#pragma warning restore CA2201
         Assert.Equal((null, null), (bare.InnerException, bare.AdditionalInfo));
         Assert.Equal(("send failed", null, null), (message.Message, message.InnerException, message.AdditionalInfo));
         Assert.Equal(("send failed", (Exception)inner, null), (withInner.Message, withInner.InnerException, withInner.AdditionalInfo));

@@ -2,7 +2,7 @@ using System.Reflection;
 using Bridge;
 using BuiltIn.SDK;
 
-namespace BuiltIn.Tests.sdk_bridge;
+namespace BuiltIn.Tests.SdkBridge;
 
 /// <summary>Which of the three operation sets offer an operation.</summary>
 [Flags]

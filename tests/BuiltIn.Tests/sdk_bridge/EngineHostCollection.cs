@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Platform;
 
-namespace BuiltIn.Tests.sdk_bridge;
+namespace BuiltIn.Tests.SdkBridge;
 
 /// <summary>Tests that make the process's current engine run alone, so no other test replaces it meanwhile.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

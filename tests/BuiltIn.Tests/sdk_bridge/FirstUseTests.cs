@@ -1,7 +1,7 @@
 using System.Reflection;
-using static BuiltIn.Tests.sdk_bridge.BridgeOperations;
+using static BuiltIn.Tests.SdkBridge.BridgeOperations;
 
-namespace BuiltIn.Tests.sdk_bridge;
+namespace BuiltIn.Tests.SdkBridge;
 
 /// <summary>Which class handles an operation makes when it is the first one of the process (a fresh load each).</summary>
 public sealed class FirstUseTests

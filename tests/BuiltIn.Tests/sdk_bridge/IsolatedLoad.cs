@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 
-namespace BuiltIn.Tests.sdk_bridge;
+namespace BuiltIn.Tests.SdkBridge;
 
 /// <summary>
 /// A fresh load of the engine and the system's assemblies, with statics of their own that nothing has touched yet,

@@ -1,8 +1,8 @@
 using System.Reflection;
 using Bridge;
-using static BuiltIn.Tests.sdk_bridge.BridgeOperations;
+using static BuiltIn.Tests.SdkBridge.BridgeOperations;
 
-namespace BuiltIn.Tests.sdk_bridge;
+namespace BuiltIn.Tests.SdkBridge;
 
 public sealed class ProductDetailListenerTests
 {

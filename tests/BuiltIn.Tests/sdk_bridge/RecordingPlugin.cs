@@ -1,6 +1,6 @@
 using Engine.Bridge;
 
-namespace BuiltIn.Tests.sdk_bridge;
+namespace BuiltIn.Tests.SdkBridge;
 
 /// <summary>
 /// A native plug-in for tests: it accepts every static call on the classes it is used for, records it with its
@@ -32,13 +32,13 @@ public sealed class RecordingPlugin : INativePlugin
         return this;
     }
 
-    public bool TryInvokeStatic(JavaCall call, out object? result)
+    public bool TryInvokeStatic(JavaCall javaCall, out object? result)
     {
-        _calls.Add(call);
-        OnCall?.Invoke(call);
-        if (!_answers.TryGetValue((call.MethodName, call.Signature), out result))
+        _calls.Add(javaCall);
+        OnCall?.Invoke(javaCall);
+        if (!_answers.TryGetValue((javaCall.MethodName, javaCall.Signature), out result))
         {
-            result = call.Result switch { JavaResult.Boolean => false, JavaResult.Int => 0, _ => null };
+            result = javaCall.Result switch { JavaResult.Boolean => false, JavaResult.Int => 0, _ => null };
         }
 
         return true;

@@ -3,9 +3,9 @@ using BuiltIn.SDK;
 using Engine.Bridge;
 using Engine.Logging;
 using Engine.Platform;
-using static BuiltIn.Tests.sdk_bridge.BridgeOperations;
+using static BuiltIn.Tests.SdkBridge.BridgeOperations;
 
-namespace BuiltIn.Tests.sdk_bridge;
+namespace BuiltIn.Tests.SdkBridge;
 
 [Collection(EngineHostCollection.Name)]
 public sealed class SdkFacadeTests

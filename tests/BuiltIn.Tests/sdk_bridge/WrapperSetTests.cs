@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace BuiltIn.Tests.sdk_bridge;
+namespace BuiltIn.Tests.SdkBridge;
 
 public sealed class WrapperSetTests
 {

@@ -1,6 +1,6 @@
 using AOT.Utils;
 
-namespace BuiltIn.Tests.storage;
+namespace BuiltIn.Tests.Storage;
 
 public sealed class EncryptBaseTests
 {

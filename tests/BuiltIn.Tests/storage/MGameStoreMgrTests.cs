@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using BuiltIn.Utils;
 
-namespace BuiltIn.Tests.storage;
+namespace BuiltIn.Tests.Storage;
 
 [Collection(EngineCollection.Name)]
 public sealed partial class MGameStoreMgrTests : IDisposable

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Logging;
 using Engine.Scenes;
 
-namespace BuiltIn.Tests.task_probe;
+namespace BuiltIn.Tests.TaskProbe;
 
 public sealed class ProbeSceneTests
 {

@@ -4,7 +4,7 @@ using Engine;
 using Engine.Logging;
 using Engine.Scenes;
 
-namespace BuiltIn.Tests.task_probe;
+namespace BuiltIn.Tests.TaskProbe;
 
 public sealed class TestTests
 {

@@ -1,8 +1,8 @@
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using BuiltIn.Utils;
 using Engine.Platform;
 
-namespace BuiltIn.Tests.telemetry;
+namespace BuiltIn.Tests.Telemetry;
 
 [Collection(EngineHostCollection.Name)]
 public sealed class BodyLayoutTests(GatewayFixture gateway) : IClassFixture<GatewayFixture>

@@ -1,7 +1,7 @@
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using BuiltIn.Utils;
 
-namespace BuiltIn.Tests.telemetry;
+namespace BuiltIn.Tests.Telemetry;
 
 [Collection(EngineHostCollection.Name)]
 public sealed class DownloadReportingTests(GatewayFixture gateway) : IClassFixture<GatewayFixture>

@@ -1,4 +1,4 @@
-namespace BuiltIn.Tests.telemetry;
+namespace BuiltIn.Tests.Telemetry;
 
 /// <summary>A wall clock that stands still at a set instant, in a set local time zone.</summary>
 internal sealed class FixedClock(DateTimeOffset now, TimeZoneInfo? localZone = null) : TimeProvider

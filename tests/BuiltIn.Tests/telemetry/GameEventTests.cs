@@ -1,7 +1,7 @@
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using Engine.Logging;
 
-namespace BuiltIn.Tests.telemetry;
+namespace BuiltIn.Tests.Telemetry;
 
 [Collection(EngineHostCollection.Name)]
 public sealed class GameEventTests(GatewayFixture gateway) : IClassFixture<GatewayFixture>

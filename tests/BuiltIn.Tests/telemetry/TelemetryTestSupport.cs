@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using BuiltIn.Configuration;
 using BuiltIn.Launch;
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using DevHost.Hosting;
 using DevHost.Telemetry;
 using Engine;
@@ -14,7 +14,7 @@ using Engine.Platform;
 using Engine.Scenes;
 using Microsoft.Extensions.Time.Testing;
 
-namespace BuiltIn.Tests.telemetry;
+namespace BuiltIn.Tests.Telemetry;
 
 /// <summary>
 /// The authority every trusted gateway of these tests serves under; the engine trusts it process-wide. Its server
@@ -138,6 +138,7 @@ internal sealed class TraceHarness : IDisposable
 
     public LogCapture Log => _log;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "The harness is a test's one handle on the singleton it set up.")]
     public UserLaunchTrace Trace => UserLaunchTrace.Ins;
 
     public IReadOnlyList<SentPost> Sent

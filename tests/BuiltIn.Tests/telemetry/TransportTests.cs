@@ -1,12 +1,12 @@
 using System.Collections;
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.SdkBridge;
 using DevHost.Hosting;
 using DevHost.Telemetry;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
-namespace BuiltIn.Tests.telemetry;
+namespace BuiltIn.Tests.Telemetry;
 
 [Collection(EngineHostCollection.Name)]
 public sealed class TransportTests(GatewayFixture gateway) : IClassFixture<GatewayFixture>
@@ -35,6 +35,7 @@ public sealed class TransportTests(GatewayFixture gateway) : IClassFixture<Gatew
     public void A_post_goes_to_the_gateway_port_with_content_type_then_key_and_a_ten_second_time_out()
     {
         using var h = new TraceHarness(gateway.HostName);
+        var rejectedBefore = gateway.Sink.RejectedCount;
         h.Launch();
         var post = h.Sent[0];
 
@@ -44,7 +45,7 @@ public sealed class TransportTests(GatewayFixture gateway) : IClassFixture<Gatew
         Assert.Equal(TimeSpan.FromSeconds(10), post.Request.Timeout);
         h.PumpUntilSettled();
         Assert.Empty(h.ErrorLines);
-        Assert.Equal(0, gateway.Sink.RejectedCount);
+        Assert.Equal(rejectedBefore, gateway.Sink.RejectedCount);
     }
 
     [Fact]

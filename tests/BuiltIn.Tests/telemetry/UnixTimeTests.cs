@@ -1,9 +1,9 @@
-namespace BuiltIn.Tests.telemetry;
+namespace BuiltIn.Tests.Telemetry;
 
 [Collection(EngineCollection.Name)]
 public sealed class UnixTimeTests
 {
-    private static readonly DateTimeOffset Epoch = new(1970, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset s_epoch = new(1970, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private static (long Seconds, long Milliseconds) ReadAt(DateTimeOffset now, TimeZoneInfo? localZone = null)
     {
@@ -22,7 +22,7 @@ public sealed class UnixTimeTests
     [InlineData(-5_001_000L, -1L)]
     public void Seconds_round_to_the_nearest_whole_second_with_ties_to_even(long ticksSinceEpoch, long seconds)
     {
-        Assert.Equal(seconds, ReadAt(Epoch.AddTicks(ticksSinceEpoch)).Seconds);
+        Assert.Equal(seconds, ReadAt(s_epoch.AddTicks(ticksSinceEpoch)).Seconds);
     }
 
     [Theory]
@@ -34,7 +34,7 @@ public sealed class UnixTimeTests
     [InlineData(25_000_000L, 2_500L)]
     public void Milliseconds_round_to_the_nearest_whole_millisecond_with_ties_to_even(long ticksSinceEpoch, long milliseconds)
     {
-        Assert.Equal(milliseconds, ReadAt(Epoch.AddTicks(ticksSinceEpoch)).Milliseconds);
+        Assert.Equal(milliseconds, ReadAt(s_epoch.AddTicks(ticksSinceEpoch)).Milliseconds);
     }
 
     [Fact]
@@ -59,14 +59,14 @@ public sealed class UnixTimeTests
     [Fact]
     public void The_start_time_is_the_milliseconds_at_each_save_and_the_instance_is_one()
     {
-        var clock = new FixedClock(Epoch.AddSeconds(100));
+        var clock = new FixedClock(s_epoch.AddSeconds(100));
         using var engine = new TempDataHost(clock: clock);
 
         Assert.Same(TTLaunchDataMgr.Ins, TTLaunchDataMgr.Ins);
         TTLaunchDataMgr.Ins.SaveGameStartTime();
         Assert.Equal(100_000L, TTLaunchDataMgr.Ins.GameStartTime);
 
-        clock.Now = Epoch.AddSeconds(160.25);
+        clock.Now = s_epoch.AddSeconds(160.25);
         Assert.Equal(100_000L, TTLaunchDataMgr.Ins.GameStartTime);
         TTLaunchDataMgr.Ins.SaveGameStartTime();
         Assert.Equal(160_250L, TTLaunchDataMgr.Ins.GameStartTime);
@@ -75,7 +75,7 @@ public sealed class UnixTimeTests
     [Fact]
     public void A_fresh_process_starts_with_no_start_time_and_the_service_flag_clear()
     {
-        using var engine = new TempDataHost(clock: new FixedClock(Epoch.AddSeconds(5)));
+        using var engine = new TempDataHost(clock: new FixedClock(s_epoch.AddSeconds(5)));
         using var fresh = new IsolatedBuiltIn();
 
         var ins = fresh.Get("TTLaunchDataMgr", "Ins")!;

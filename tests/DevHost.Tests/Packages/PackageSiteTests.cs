@@ -8,6 +8,7 @@ using Engine.Net;
 
 namespace DevHost.Tests.Packages;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "xunit disposes the client through DisposeAsync.")]
 public sealed class PackageSiteTests : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("site-").FullName;

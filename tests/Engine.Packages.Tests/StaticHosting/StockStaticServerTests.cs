@@ -49,7 +49,7 @@ public sealed class StockStaticServerTests : IAsyncLifetime
         }
     }
 
-    private string FileOf(ResourcePackage package, string assetPath)
+    private static string FileOf(ResourcePackage package, string assetPath)
     {
         var manifest = package.ActiveManifest!;
         return manifest.Bundles[manifest.Assets.Single(a => a.AssetPath == assetPath).BundleIndex].FileName;

@@ -17,7 +17,7 @@ public sealed class AsciiJsonWriterTests
     [InlineData("<&'>", "\"<&'>\"")]
     public void Texts_are_escaped_to_plain_ascii(string? value, string expected)
     {
-        var json = AsciiJsonWriter.String(value);
+        var json = AsciiJsonWriter.Quote(value);
         Assert.Equal(expected, json);
         Assert.All(json, c => Assert.InRange(c, ' ', '~'));
     }
@@ -37,6 +37,7 @@ public sealed class AsciiJsonWriterTests
         Assert.Equal("{}", new OrderedJsonObject().ToJson());
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The field names are the member names the writer is tested on.")]
     private struct Record
     {
         public int first;
@@ -46,6 +47,7 @@ public sealed class AsciiJsonWriterTests
         public string? fifth;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The field names are the member names the writer is tested on.")]
     private sealed class Unsupported
     {
         public double value;

@@ -45,8 +45,8 @@ public sealed class EngineLogTests
         {
             var path = Path.Combine(folder, "engine.log");
             File.WriteAllText(path, "left by an earlier run\n");
-            const long limit = 1000;
-            using (var log = new EngineLog { WriteToConsole = false, MaxFileBytes = limit })
+            const long Limit = 1000;
+            using (var log = new EngineLog { WriteToConsole = false, MaxFileBytes = Limit })
             {
                 log.AttachFile(path);
                 for (var i = 0; i < 200; i++)
@@ -55,8 +55,8 @@ public sealed class EngineLogTests
                 }
             }
 
-            Assert.InRange(new FileInfo(path).Length, 1, limit);
-            Assert.InRange(new FileInfo(path + ".1").Length, limit / 2, limit);
+            Assert.InRange(new FileInfo(path).Length, 1, Limit);
+            Assert.InRange(new FileInfo(path + ".1").Length, Limit / 2, Limit);
             Assert.Equal([Path.GetFileName(path), Path.GetFileName(path) + ".1"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
             var kept = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).Select(l => int.Parse(l.Split("line ")[1][..3], System.Globalization.CultureInfo.InvariantCulture)).ToList();
             Assert.Equal(Enumerable.Range(200 - kept.Count, kept.Count), kept);

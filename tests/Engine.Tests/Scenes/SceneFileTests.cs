@@ -156,13 +156,16 @@ public sealed class SceneFileTests
         return path;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Named as the launcher's own fields, which scene files set by name.")]
     internal sealed class Holder : Behaviour
     {
         // Set by the scene file through reflection.
-        public Button? button = null;
-        public SceneObject? target = null;
-        public Button? missing = null;
-        public int count = 0;
+#pragma warning disable CS0649
+        public Button? button;
+        public SceneObject? target;
+        public Button? missing;
+        public int count;
+#pragma warning restore CS0649
 
         public bool ButtonSeenAtCreate { get; private set; }
 

@@ -8,7 +8,7 @@ namespace Engine.Window.Tests.Headless;
 
 public sealed class HeadlessRunnerTests
 {
-    private static readonly Color Orange = Color.Parse("#f55100");
+    private static readonly Color s_orange = Color.Parse("#f55100");
 
     [Theory]
     [InlineData(3, 3)]
@@ -30,7 +30,7 @@ public sealed class HeadlessRunnerTests
 
         // The bar is 500 x 100 canvas units at scale 0.5: 250 x 50 pixels, filled a tenth per frame.
         var expected = expectedTenths * 25 * 50;
-        Assert.InRange(Pixels.Count(frame, Orange, tolerance: 100), expected - 50, expected + 50);
+        Assert.InRange(Pixels.Count(frame, s_orange, tolerance: 100), expected - 50, expected + 50);
         Assert.Equal(0.5f, bar.FillAmount);
     }
 
@@ -78,7 +78,7 @@ public sealed class HeadlessRunnerTests
     {
         var canvas = Ui.Canvas(host, 540, 960);
         var bar = Ui.Rect(canvas, "Bar", new Vector2(500, 100)).AddComponent<FilledImage>();
-        bar.Color = Orange;
+        bar.Color = s_orange;
         Ui.Rect(canvas, "Driver", Vector2.Zero).AddComponent(new ProgressDriver { Bar = bar });
         return bar;
     }

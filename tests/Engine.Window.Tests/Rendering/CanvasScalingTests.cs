@@ -7,7 +7,7 @@ namespace Engine.Window.Tests.Rendering;
 
 public sealed class CanvasScalingTests
 {
-    private static readonly Color Green = new(20, 200, 60);
+    private static readonly Color s_green = new(20, 200, 60);
 
     [Theory]
     // A 600 x 960 box is half the 1200 x 1920 reference: with match 0 it spans half the screen width, with 1 half its height.
@@ -21,12 +21,12 @@ public sealed class CanvasScalingTests
     {
         using var host = Ui.NewHost(width, height);
         var canvas = Ui.Canvas(host, 1200, 1920, match);
-        Ui.Solid(Ui.Rect(canvas, "Half", new Vector2(600, 960)), Green);
+        Ui.Solid(Ui.Rect(canvas, "Half", new Vector2(600, 960)), s_green);
 
         using var renderer = new SceneRenderer();
         using var frame = renderer.Render(host, width, height);
 
-        var bounds = Pixels.Bounds(frame, Green, tolerance: 120)!.Value;
+        var bounds = Pixels.Bounds(frame, s_green, tolerance: 120)!.Value;
         Assert.InRange(bounds.Width, boxWidth - 1, boxWidth + 2);
         Assert.InRange(bounds.Height, boxHeight - 1, boxHeight + 2);
         Assert.InRange(bounds.MidX, (width / 2) - 1, (width / 2) + 1);

@@ -8,7 +8,7 @@ namespace Engine.Window.Tests.Rendering;
 
 public sealed class ImageTests
 {
-    private static readonly Color Orange = Color.Parse("#f55100");
+    private static readonly Color s_orange = Color.Parse("#f55100");
 
     [Theory]
     [InlineData(0f)]
@@ -21,19 +21,19 @@ public sealed class ImageTests
         var canvas = Ui.Canvas(host, 540, 960);
         var bar = Ui.Rect(canvas, "Fill", new Vector2(200, 40));
         var filled = bar.AddComponent<FilledImage>();
-        filled.Color = Orange;
+        filled.Color = s_orange;
         filled.FillAmount = fill;
 
         using var renderer = new SceneRenderer();
         using var frame = renderer.Render(host, 540, 960);
 
         // The bar spans x 170..370, y 460..500.
-        var coloured = Pixels.Count(frame, Orange, new SKRectI(170, 460, 370, 500), tolerance: 100);
+        var coloured = Pixels.Count(frame, s_orange, new SKRectI(170, 460, 370, 500), tolerance: 100);
         Assert.InRange(coloured, (fill * 200 * 40) - 40, (fill * 200 * 40) + 40);
-        Assert.Equal(coloured, Pixels.Count(frame, Orange, tolerance: 100));
+        Assert.Equal(coloured, Pixels.Count(frame, s_orange, tolerance: 100));
         if (fill > 0)
         {
-            Assert.Equal(170, Pixels.Bounds(frame, Orange, tolerance: 100)!.Value.Left);
+            Assert.Equal(170, Pixels.Bounds(frame, s_orange, tolerance: 100)!.Value.Left);
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class ImageTests
     {
         using var host = Ui.NewHost();
         var canvas = Ui.Canvas(host, 540, 960);
-        Ui.Solid(Ui.Rect(canvas, "Rounded", new Vector2(200, 100)), Orange, cornerRadius: 30);
+        Ui.Solid(Ui.Rect(canvas, "Rounded", new Vector2(200, 100)), s_orange, cornerRadius: 30);
 
         using var renderer = new SceneRenderer();
         using var frame = renderer.Render(host, 540, 960);
@@ -98,8 +98,8 @@ public sealed class ImageTests
         // The rect spans x 170..370, y 430..530.
         Assert.True(Pixels.Near(frame.GetPixel(171, 431), Color.Black));
         Assert.True(Pixels.Near(frame.GetPixel(368, 528), Color.Black));
-        Assert.True(Pixels.Near(frame.GetPixel(172, 480), Orange));
-        Assert.True(Pixels.Near(frame.GetPixel(270, 432), Orange));
+        Assert.True(Pixels.Near(frame.GetPixel(172, 480), s_orange));
+        Assert.True(Pixels.Near(frame.GetPixel(270, 432), s_orange));
     }
 
     private static void WriteQuadrants(string path)

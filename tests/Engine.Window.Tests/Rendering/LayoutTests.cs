@@ -7,7 +7,7 @@ namespace Engine.Window.Tests.Rendering;
 
 public sealed class LayoutTests
 {
-    private static readonly Color Red = new(230, 20, 20);
+    private static readonly Color s_red = new(230, 20, 20);
 
     public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, Vector2, SKRectI> Placements => new()
     {
@@ -26,13 +26,13 @@ public sealed class LayoutTests
     {
         using var host = Ui.NewHost();
         var canvas = Ui.Canvas(host, 540, 960);
-        Ui.Solid(Ui.Rect(canvas, name, size, position, anchorMin, anchorMax, pivot), Red);
+        Ui.Solid(Ui.Rect(canvas, name, size, position, anchorMin, anchorMax, pivot), s_red);
 
         using var renderer = new SceneRenderer();
         using var frame = renderer.Render(host, 540, 960);
 
-        Assert.Equal(expected, Pixels.Bounds(frame, Red));
-        Assert.Equal(expected.Width * expected.Height, Pixels.Count(frame, Red));
+        Assert.Equal(expected, Pixels.Bounds(frame, s_red));
+        Assert.Equal(expected.Width * expected.Height, Pixels.Count(frame, s_red));
     }
 
     [Fact]
@@ -41,20 +41,20 @@ public sealed class LayoutTests
         using var host = Ui.NewHost();
         var canvas = Ui.Canvas(host, 540, 960);
         var parent = Ui.Rect(canvas, "Panel", new Vector2(200, 100), new Vector2(-100, 200));
-        Ui.Solid(Ui.Rect(parent, "TopLeftChild", new Vector2(20, 10), new Vector2(5, -5), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1)), Red);
+        Ui.Solid(Ui.Rect(parent, "TopLeftChild", new Vector2(20, 10), new Vector2(5, -5), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1)), s_red);
         using var renderer = new SceneRenderer();
 
         // The panel spans x 70..270 and y 230..330 on screen; its child sits 5 in and 5 down from its top-left corner.
         using (var frame = renderer.Render(host, 540, 960))
         {
-            Assert.Equal(new SKRectI(75, 235, 95, 245), Pixels.Bounds(frame, Red));
+            Assert.Equal(new SKRectI(75, 235, 95, 245), Pixels.Bounds(frame, s_red));
         }
 
         // Scaling the panel by 2 around its centre (170, 280) puts the child at x -20..20, y 190..210, cut off at the left edge.
         parent.Transform.LocalScale = new Vector3(2, 2, 1);
         using (var frame = renderer.Render(host, 540, 960))
         {
-            Assert.Equal(new SKRectI(0, 190, 20, 210), Pixels.Bounds(frame, Red));
+            Assert.Equal(new SKRectI(0, 190, 20, 210), Pixels.Bounds(frame, s_red));
         }
     }
 
@@ -64,7 +64,7 @@ public sealed class LayoutTests
         using var host = Ui.NewHost();
         var canvas = Ui.Canvas(host, 540, 960);
         var panel = Ui.Rect(canvas, "Panel", new Vector2(300, 300));
-        Ui.Solid(panel, Red);
+        Ui.Solid(panel, s_red);
         var child = Ui.Rect(panel, "Child", new Vector2(100, 100));
         Ui.Solid(child, Color.White);
         Ui.Label(Ui.Rect(canvas, "Caption", new Vector2(400, 80), new Vector2(0, -300)), "hidden text", 40, new Color(250, 220, 0));
@@ -74,7 +74,7 @@ public sealed class LayoutTests
         using (var frame = renderer.Render(host, 540, 960))
         {
             Assert.Equal(0, Pixels.Count(frame, Color.White));
-            Assert.Equal(300 * 300, Pixels.Count(frame, Red));
+            Assert.Equal(300 * 300, Pixels.Count(frame, s_red));
         }
 
         panel.SetActive(false);

@@ -4,7 +4,7 @@ namespace Engine.Window.Tests.Rendering;
 
 public sealed class RichTextTests
 {
-    private static readonly Color Base = Color.White;
+    private static readonly Color s_base = Color.White;
 
     public static TheoryData<string, string[]> Cases => new()
     {
@@ -24,7 +24,7 @@ public sealed class RichTextTests
     [MemberData(nameof(Cases))]
     public void Colour_tags_become_colour_changes_and_other_text_stays(string content, string[] expected)
     {
-        var spans = RichText.Parse(content, Base).Select(s => $"{s.Text}|{s.Color}").ToArray();
+        var spans = RichText.Parse(content, s_base).Select(s => $"{s.Text}|{s.Color}").ToArray();
         Assert.Equal(expected, spans);
     }
 }

@@ -8,7 +8,7 @@ namespace Engine.Window.Tests.Rendering;
 
 public sealed class TextTests
 {
-    private static readonly Color Orange = Color.Parse("#f55100");
+    private static readonly Color s_orange = Color.Parse("#f55100");
 
     [Fact]
     public void Colour_markup_is_drawn_as_colour_in_its_span_and_never_as_tag_glyphs()
@@ -23,10 +23,10 @@ public sealed class TextTests
         Assert.Equal(Pixels.InkMask(plain, Color.Black), Pixels.InkMask(markedWhite, Color.Black));
         Assert.Equal(InkColumns(plain), InkColumns(marked));
 
-        Assert.Equal(0, Pixels.Count(plain, Orange, tolerance: 20));
-        Assert.True(Pixels.Count(marked, Orange, tolerance: 20) > 150, "the span shows its colour");
+        Assert.Equal(0, Pixels.Count(plain, s_orange, tolerance: 20));
+        Assert.True(Pixels.Count(marked, s_orange, tolerance: 20) > 150, "the span shows its colour");
         var ink = Pixels.Bounds(marked, Color.White, tolerance: 30)!.Value;
-        var span = Pixels.Bounds(marked, Orange, tolerance: 20)!.Value;
+        var span = Pixels.Bounds(marked, s_orange, tolerance: 20)!.Value;
         Assert.True(span.Left > ink.Left + 40 && span.Right < ink.Right - 40, $"the colour covers the middle word only ({span} within {ink})");
     }
 

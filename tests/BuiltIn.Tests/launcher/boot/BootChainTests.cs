@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Storage;
 
-namespace BuiltIn.Tests.launcher.boot;
+namespace BuiltIn.Tests.Launcher.Boot;
 
 // Each boot runs in a fresh process against a real host over HTTPS, on the virtual clock. Telemetry posts are
 // fire-and-forget over parallel connections, so the gateway may receive messages of one frame in any order: the

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace BuiltIn.Tests.launcher.boot;
+namespace BuiltIn.Tests.Launcher.Boot;
 
 /// <summary>What one boot in a fresh process ended with (the runner's JSON report).</summary>
 public sealed record BootReport(JsonElement Json)

@@ -1,4 +1,4 @@
-namespace BuiltIn.Tests.launcher.boot;
+namespace BuiltIn.Tests.Launcher.Boot;
 
 // The package cache across boots: a damaged cached bundle, and the web mode's cache of one run.
 public sealed class CacheBootTests(BootFixture host) : IClassFixture<BootFixture>

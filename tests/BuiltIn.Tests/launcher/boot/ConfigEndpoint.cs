@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
-namespace BuiltIn.Tests.launcher.boot;
+namespace BuiltIn.Tests.Launcher.Boot;
 
 /// <summary>The version configuration at its fixed path, answered as the test sets it: a body, an error status, or silence.</summary>
 public sealed class ConfigEndpoint : IDevHostFeature

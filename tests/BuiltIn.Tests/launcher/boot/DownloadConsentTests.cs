@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace BuiltIn.Tests.launcher.boot;
+namespace BuiltIn.Tests.Launcher.Boot;
 
 // A package over 10 MB: the consent dialog on a carrier network, none on a local one, and retries.
 public sealed class DownloadConsentTests(BootFixture.Large host) : IClassFixture<BootFixture.Large>

@@ -1,6 +1,6 @@
 using System.Reflection;
-using BuiltIn.Tests.launcher;
-using BuiltIn.Tests.sdk_bridge;
+using BuiltIn.Tests.Launcher;
+using BuiltIn.Tests.SdkBridge;
 using DevHost.Packages;
 using Engine;
 using Engine.Net;
@@ -8,7 +8,7 @@ using Engine.Packages;
 using Engine.Packages.Downloads;
 using Engine.Packages.Operations;
 
-namespace BuiltIn.Tests.launcher.boot;
+namespace BuiltIn.Tests.Launcher.Boot;
 
 // The launcher's restarts of a failing download, in process on the virtual clock against the fixture's real host.
 [Collection(EngineHostCollection.Name)]

@@ -1,7 +1,7 @@
 using Engine.Packages.Manifests;
 using Engine.Storage;
 
-namespace BuiltIn.Tests.launcher.boot;
+namespace BuiltIn.Tests.Launcher.Boot;
 
 // The version and manifest update roads after a first complete download, and their failures.
 public sealed class UpdateRoadTests(BootFixture host) : IClassFixture<BootFixture>
@@ -19,7 +19,7 @@ public sealed class UpdateRoadTests(BootFixture host) : IClassFixture<BootFixtur
         return data;
     }
 
-    private string ConfigWithLatest(string latest) => $$"""{"LatestGameVersion":"{{latest}}","AppVersion":3}""";
+    private static string ConfigWithLatest(string latest) => $$"""{"LatestGameVersion":"{{latest}}","AppVersion":3}""";
 
     [Fact]
     public async Task A_remote_version_equal_to_the_local_and_stored_ones_hands_over_after_10035()

@@ -1,7 +1,7 @@
 using BuiltIn.Utils;
 using Engine.Platform;
 
-namespace BuiltIn.Tests.launcher.texts;
+namespace BuiltIn.Tests.Launcher.Texts;
 
 /// <summary>
 /// The language is chosen once per process, so each case uses a fresh load of the system's assembly over its own
@@ -12,7 +12,7 @@ public sealed class LocalLanInstanceTests
 {
     private const string Texts = "AOT.Launch.LocalLanInstance";
 
-    private static readonly string[] English =
+    private static readonly string[] s_english =
     [
         "Connecting", "Game Starting", "Check Version", "Downloading resources", "Download completed",
         "Downloading resources ({0}%)", "Game Starting ({0}%)", "UPDATE REQUIRED",
@@ -20,7 +20,7 @@ public sealed class LocalLanInstanceTests
         "UPDATE", "New version avaiable,\n click to update now.", "Loading",
     ];
 
-    private static readonly string[] Japanese =
+    private static readonly string[] s_japanese =
     [
         "接続", "ゲーム開始", "バージョン確認", "リソースダウンロード", "ダウンロード完了", "リソースダウンロード中 ({0}%)",
         "ゲーム開始 ({0}%)", "更新のご案内",
@@ -28,7 +28,7 @@ public sealed class LocalLanInstanceTests
         "アップデート", "新しいバージョンが利用可能です。\n今すぐアップデートを開始してください。", "ロード中",
     ];
 
-    private static readonly string[] TraditionalChinese =
+    private static readonly string[] s_traditionalChinese =
     [
         "連接", "遊戲開始", "檢查版本", "下載資源", "下載完成", "下載資源 ({0}%)", "遊戲開始 ({0}%)", "更新要求",
         "請更新到最新版本才能繼續遊戲。\n資源大小：<color=#f55100> {0}MB</color>", "更新", "新版本可用，現在點擊更新。", "加載中",
@@ -36,9 +36,9 @@ public sealed class LocalLanInstanceTests
 
     private static string[] Column(string name) => name switch
     {
-        "en" => English,
-        "jp" => Japanese,
-        "tc" => TraditionalChinese,
+        "en" => s_english,
+        "jp" => s_japanese,
+        "tc" => s_traditionalChinese,
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "No such column."),
     };
 
