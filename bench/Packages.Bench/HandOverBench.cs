@@ -25,7 +25,7 @@ public class HandOverBench
 {
     private const string AotMetaFolder = "Assets/Art/ScriptsRes/AOTMeta/";
     private const string HotDll = "Assets/Art/ScriptsRes/HotDll/GameHotEntry.bytes";
-    private readonly IDecryptionServices _decryption = new FileStreamDecryption();
+    private readonly FileStreamDecryption _decryption = new();
     private List<(string AssetPath, BundleFileInfo File)> _assets = [];
     private List<byte[]> _images = [];
 

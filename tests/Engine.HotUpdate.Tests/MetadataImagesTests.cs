@@ -87,7 +87,7 @@ public sealed class MetadataImagesTests
     [Fact]
     public void An_app_assembly_not_loaded_yet_is_checked_from_its_file_and_stays_unloaded()
     {
-        const string name = "System.Formats.Tar";
+        var name = "System.Formats.Tar";
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == name);
         var file = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).Single(p => Path.GetFileNameWithoutExtension(p) == name);
 
