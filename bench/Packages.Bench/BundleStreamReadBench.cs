@@ -8,6 +8,9 @@ namespace Packages.Bench;
 /// plain file-stream read of the same file, in the engine's 1024-byte blocks and in 64 KB blocks.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
+[MedianColumn]
+[MaxColumn]
 public class BundleStreamReadBench
 {
     private const int FileSize = 64 * 1024 * 1024;
@@ -22,7 +25,7 @@ public class BundleStreamReadBench
     [GlobalSetup]
     public void Setup()
     {
-        _path = Path.Combine(Path.GetTempPath(), "bundlestream-bench.bin");
+        _path = Path.Combine(Path.GetTempPath(), $"bundlestream-bench-{Environment.ProcessId}.bin");
         var bytes = new byte[FileSize];
         new Random(1).NextBytes(bytes);
         File.WriteAllBytes(_path, bytes);

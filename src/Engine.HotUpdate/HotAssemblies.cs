@@ -37,6 +37,15 @@ public static class HotAssemblies
         return assembly;
     }
 
+    /// <summary>Whether <paramref name="assembly"/> was loaded from bytes here.</summary>
+    internal static bool IsLoadedFromBytes(Assembly assembly)
+    {
+        lock (s_loaded)
+        {
+            return s_loaded.Contains(assembly);
+        }
+    }
+
     /// <summary>The assemblies loaded in the process, in the order the runtime lists them.</summary>
     public static IReadOnlyList<Assembly> LoadedAssemblies() => AppDomain.CurrentDomain.GetAssemblies();
 

@@ -1,7 +1,7 @@
-using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 
 namespace Engine.HotUpdate;
 
@@ -60,55 +60,107 @@ public static class MetadataImages
 
     private static MetadataLoadResult Register(byte[] image, MetadataImageMode mode, ref string? name)
     {
-        if (!TryRead(image, out var info))
+        try
+        {
+            // The reader works on the caller's array in place: an image is tens of megabytes, and it is only read.
+            using var pe = new PEReader(ImmutableCollectionsMarshal.AsImmutableArray(image));
+            if (!pe.HasMetadata)
+            {
+                return MetadataLoadResult.BadImage;
+            }
+
+            var reader = pe.GetMetadataReader();
+            var mvid = reader.GetGuid(reader.GetModuleDefinition().Mvid);
+            if (!reader.IsAssembly)
+            {
+                return MetadataLoadResult.NotAnAssembly;
+            }
+
+            name = reader.GetString(reader.GetAssemblyDefinition().Name);
+            var result = Check(reader, mvid, name, mode);
+            if (result == MetadataLoadResult.Ok)
+            {
+                lock (s_gate)
+                {
+                    s_images[name] = new RegisteredImage(mvid, mode, image.Length);
+                }
+            }
+
+            return result;
+        }
+        catch (BadImageFormatException)
         {
             return MetadataLoadResult.BadImage;
         }
-
-        if (info.Name is null)
+        catch (InvalidOperationException)
         {
-            return MetadataLoadResult.NotAnAssembly;
+            return MetadataLoadResult.BadImage;
         }
-
-        name = info.Name;
-        var appFile = FindAppAssemblyFile(info.Name);
-        if (appFile is null)
-        {
-            return MetadataLoadResult.AssemblyNotInApp;
-        }
-
-        if (!TryRead(File.ReadAllBytes(appFile), out var app))
-        {
-            return MetadataLoadResult.AssemblyNotInApp;
-        }
-
-        var matches = mode == MetadataImageMode.Exact
-            ? info.ModuleVersionId == app.ModuleVersionId
-            : app.TypeNames.IsSubsetOf(info.TypeNames);
-        if (!matches)
-        {
-            return MetadataLoadResult.ImageMismatch;
-        }
-
-        lock (s_gate)
-        {
-            s_images[info.Name] = new RegisteredImage(info.ModuleVersionId, mode, image.Length);
-        }
-
-        return MetadataLoadResult.Ok;
     }
 
-    private static string? FindAppAssemblyFile(string simpleName)
+    // The app's assembly is read where it already is: the metadata the runtime has mapped for a loaded assembly, or
+    // the headers and metadata of its file, mapped, for one not loaded yet. The same module version id is the very
+    // build, which holds every type it has; only another build needs the type lists compared.
+    private static MetadataLoadResult Check(MetadataReader image, Guid mvid, string name, MetadataImageMode mode)
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        if (FindLoadedAppAssembly(name) is { } loaded)
         {
-            if (!assembly.IsDynamic && assembly.GetName().Name == simpleName && assembly.Location.Length > 0 && File.Exists(assembly.Location))
+            if (loaded.ManifestModule.ModuleVersionId == mvid)
             {
-                return assembly.Location;
+                return MetadataLoadResult.Ok;
+            }
+
+            if (TypeNamesOf(loaded) is { } appTypes)
+            {
+                return mode == MetadataImageMode.Superset && IsSuperset(image, appTypes) ? MetadataLoadResult.Ok : MetadataLoadResult.ImageMismatch;
             }
         }
 
-        // Assemblies of the app not loaded yet are found in its list of trusted assemblies.
+        if (FindAppAssemblyFile(name) is not { } file)
+        {
+            return MetadataLoadResult.AssemblyNotInApp;
+        }
+
+        try
+        {
+            using var pe = new PEReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1));
+            var app = pe.GetMetadataReader();
+            if (app.GetGuid(app.GetModuleDefinition().Mvid) == mvid)
+            {
+                return MetadataLoadResult.Ok;
+            }
+
+            return mode == MetadataImageMode.Superset && IsSuperset(image, TypeNames(app)) ? MetadataLoadResult.Ok : MetadataLoadResult.ImageMismatch;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return MetadataLoadResult.AssemblyNotInApp;
+        }
+    }
+
+    private static bool IsSuperset(MetadataReader image, HashSet<string> appTypes) => appTypes.IsSubsetOf(TypeNames(image));
+
+    private static Assembly? FindLoadedAppAssembly(string simpleName)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            // Hot-update assemblies are not the app's own, whatever their names.
+            if (!assembly.IsDynamic && assembly.GetName().Name == simpleName && !HotAssemblies.IsLoadedFromBytes(assembly))
+            {
+                return assembly;
+            }
+        }
+
+        return null;
+    }
+
+    // Null when the runtime holds no metadata of its own for it; its file is read then.
+    private static unsafe HashSet<string>? TypeNamesOf(Assembly assembly) =>
+        assembly.TryGetRawMetadata(out var blob, out var length) ? TypeNames(new MetadataReader(blob, length)) : null;
+
+    // Assemblies of the app not loaded yet are found in its list of trusted assemblies.
+    private static string? FindAppAssemblyFile(string simpleName)
+    {
         if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string trusted)
         {
             foreach (var path in trusted.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
@@ -123,37 +175,15 @@ public static class MetadataImages
         return null;
     }
 
-    private static bool TryRead(byte[] bytes, out ImageInfo info)
+    private static HashSet<string> TypeNames(MetadataReader reader)
     {
-        info = default;
-        try
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var handle in reader.TypeDefinitions)
         {
-            using var pe = new PEReader(ImmutableArray.Create(bytes));
-            if (!pe.HasMetadata)
-            {
-                return false;
-            }
+            names.Add(FullName(reader, reader.GetTypeDefinition(handle)));
+        }
 
-            var reader = pe.GetMetadataReader();
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var handle in reader.TypeDefinitions)
-            {
-                names.Add(FullName(reader, reader.GetTypeDefinition(handle)));
-            }
-
-            var mvid = reader.GetGuid(reader.GetModuleDefinition().Mvid);
-            var name = reader.IsAssembly ? reader.GetString(reader.GetAssemblyDefinition().Name) : null;
-            info = new ImageInfo(name, mvid, names);
-            return true;
-        }
-        catch (BadImageFormatException)
-        {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
+        return names;
     }
 
     private static string FullName(MetadataReader reader, TypeDefinition type)
@@ -168,8 +198,6 @@ public static class MetadataImages
         var ns = reader.GetString(type.Namespace);
         return ns.Length == 0 ? name : ns + "." + name;
     }
-
-    private readonly record struct ImageInfo(string? Name, Guid ModuleVersionId, HashSet<string> TypeNames);
 
     private sealed record RegisteredImage(Guid ModuleVersionId, MetadataImageMode Mode, int Length);
 }

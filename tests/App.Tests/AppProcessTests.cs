@@ -69,6 +69,33 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_package_in_the_bundle_container_is_served_downloaded_and_handed_over_with_eleven_distinct_images()
+    {
+        var run = await RunAppAsync(new Dictionary<string, string?>(), "--headless", "--frames", "240", "--network", "lan", "--timing");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains(GameStarted, run.Output, StringComparison.Ordinal);
+        Assert.Matches(@"\[timing\] hand-over .* images=11 distinct=11 ", run.Output);
+
+        // The host served the container and the cache holds the same files: packed where the asset shrinks (the core
+        // library's image), stored as it is where it does not (the banner's few bytes).
+        var data = Path.Combine(_folder, "data");
+        var site = Directory.GetFiles(Path.Combine(data, "devhost", "site"), "*.bundle");
+        var cached = Directory.GetFiles(Path.Combine(data, "packages"), "*.bundle", SearchOption.AllDirectories);
+        Assert.Equal(site.Select(Path.GetFileName).Order(StringComparer.Ordinal), cached.Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var file in site)
+        {
+            var head = File.ReadAllBytes(file)[..4].Select(b => (byte)(b ^ BuiltIn.Launch.BundleStream.KEY)).ToArray();
+            Assert.Equal("TWB\u0001"u8.ToArray(), head);
+        }
+
+        var assets = Path.Combine(data, "devhost", "assets", "BaseSystemPackage", "Assets", "Art");
+        long SizeOf(string bundleNamePart) => new FileInfo(Assert.Single(site, f => Path.GetFileName(f).Contains(bundleNamePart, StringComparison.Ordinal))).Length;
+        Assert.True(SizeOf("system_private_corelib") < new FileInfo(Path.Combine(assets, "ScriptsRes", "AOTMeta", "System.Private.CoreLib.bytes")).Length * 0.7);
+        Assert.True(SizeOf("homebanner") > new FileInfo(Path.Combine(assets, "Game", "HomeBanner.txt")).Length);
+    }
+
+    [Fact]
     public async Task The_default_run_boots_against_the_embedded_host_and_a_second_run_uses_the_cache()
     {
         var shot = Path.Combine(_folder, "first.png");

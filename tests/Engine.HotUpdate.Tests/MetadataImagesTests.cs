@@ -1,3 +1,5 @@
+using System.Runtime.Loader;
+
 namespace Engine.HotUpdate.Tests;
 
 public sealed class MetadataImagesTests
@@ -63,5 +65,34 @@ public sealed class MetadataImagesTests
 
         Assert.Equal(MetadataLoadResult.AssemblyNotInApp, MetadataImages.LoadForAotAssembly(stranger, MetadataImageMode.Superset));
         Assert.False(MetadataImages.IsRegistered("No.Such.App.Assembly"));
+    }
+
+    [Fact]
+    public void A_loaded_app_assembly_is_checked_against_what_the_runtime_holds_even_when_its_file_is_gone()
+    {
+        // A build of the app's assembly, loaded, then its file removed: only what the runtime mapped is left to check.
+        var name = "Loaded.Then.Removed." + Guid.NewGuid().ToString("N");
+        var app = EmittedImage.WithTypes(name, "App.TypeOne", "App.TypeTwo");
+        var file = Path.Combine(Path.GetTempPath(), name + ".dll");
+        File.WriteAllBytes(file, app);
+        AssemblyLoadContext.Default.LoadFromAssemblyPath(file);
+        File.Delete(file);
+
+        Assert.Equal(MetadataLoadResult.Ok, MetadataImages.LoadForAotAssembly(app, MetadataImageMode.Exact));
+        Assert.Equal(MetadataLoadResult.Ok, MetadataImages.LoadForAotAssembly(EmittedImage.WithTypes(name, "App.TypeOne", "App.TypeTwo", "App.Later"), MetadataImageMode.Superset));
+        Assert.Equal(MetadataLoadResult.ImageMismatch, MetadataImages.LoadForAotAssembly(EmittedImage.WithTypes(name, "App.TypeOne"), MetadataImageMode.Superset));
+        Assert.Equal(MetadataLoadResult.ImageMismatch, MetadataImages.LoadForAotAssembly(EmittedImage.WithTypes(name, "App.TypeOne", "App.TypeTwo"), MetadataImageMode.Exact));
+    }
+
+    [Fact]
+    public void An_app_assembly_not_loaded_yet_is_checked_from_its_file_and_stays_unloaded()
+    {
+        var name = "System.Formats.Tar";
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == name);
+        var file = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).Single(p => Path.GetFileNameWithoutExtension(p) == name);
+
+        Assert.Equal(MetadataLoadResult.Ok, MetadataImages.LoadForAotAssembly(File.ReadAllBytes(file), MetadataImageMode.Exact));
+        Assert.Equal(MetadataLoadResult.ImageMismatch, MetadataImages.LoadForAotAssembly(EmittedImage.WithTypes(name, "Only.This"), MetadataImageMode.Superset));
+        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == name);
     }
 }

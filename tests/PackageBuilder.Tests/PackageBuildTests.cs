@@ -1,6 +1,6 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Engine.Packages.Bundles;
 using Engine.Packages.Manifests;
 
 namespace PackageBuilder.Tests;
@@ -68,8 +68,9 @@ public sealed class PackageBuildTests : IDisposable
             Assert.Equal(bundle.FileCrc, PackageFiles.CrcText(PackageFiles.CrcOf(stored)));
             BundleTransform.Apply(stored, BundleTransform.BuildKey);
             Assert.Equal(bundle.ContentCrc, PackageFiles.CrcOf(stored));
-            using var zip = new ZipArchive(new MemoryStream(stored));
-            Assert.All(zip.Entries, e => Assert.Equal(bundle.BundleName, manifest.Bundles[manifest.Assets.Single(a => a.AssetPath == e.FullName).BundleIndex].BundleName));
+            using var loaded = Bundle.LoadFromStream(new MemoryStream(stored), bundle.ContentCrc, 1024);
+            Assert.NotNull(loaded);
+            Assert.All(loaded.AssetPaths, p => Assert.Equal(bundle.BundleName, manifest.Bundles[manifest.Assets.Single(a => a.AssetPath == p).BundleIndex].BundleName));
         }
 
         var ui = manifest.Bundles.Single(b => b.BundleName == "ui");

@@ -201,7 +201,7 @@ public static class PackageBuild
 
     private static ManifestBundle WriteBundle(PlannedBundle planned, string root, string staging, byte key)
     {
-        var plain = Path.Combine(staging, planned.BundleName + ".zip");
+        var plain = Path.Combine(staging, planned.BundleName + ".plain");
         using (var output = new FileStream(plain, FileMode.CreateNew, FileAccess.Write))
         {
             Bundle.Write(output, planned.AssetPaths.Select(p => new KeyValuePair<string, Func<Stream>>(p, () => OpenAsset(root, p))));

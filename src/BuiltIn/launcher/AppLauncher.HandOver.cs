@@ -118,7 +118,7 @@ public partial class AppLauncher
         "BuiltIn",
         "System.Numerics.Vectors",
         "System.Text.Json",
-        "Engine",
+        "Engine.Bridge",
     ];
 
     private static async Task LoadMetaAssetData()

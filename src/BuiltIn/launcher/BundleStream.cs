@@ -27,6 +27,8 @@ public class BundleStream : FileStream
         return n;
     }
 
+    // A bundle is read once per launch, so the loop is compiled optimised at once rather than first without optimisation.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Untransform(Span<byte> bytes)
     {
         ref var start = ref MemoryMarshal.GetReference(bytes);

@@ -18,7 +18,7 @@ internal sealed class HandOverPackage : IDisposable
     public static readonly string[] ImageNames =
     [
         "System.Private.CoreLib", "System.Runtime", "System.Linq", "Engine.Tasks", "Microsoft.Data.Sqlite", "Engine",
-        "Framework", "BuiltIn", "System.Numerics.Vectors", "System.Text.Json", "Engine",
+        "Framework", "BuiltIn", "System.Numerics.Vectors", "System.Text.Json", "Engine.Bridge",
     ];
 
     private readonly string _root = Directory.CreateTempSubdirectory("handover-package-").FullName;
@@ -27,7 +27,7 @@ internal sealed class HandOverPackage : IDisposable
     public HandOverPackage(LoadingScene scene, byte[]? entry, Func<string, byte[]?, byte[]?>? image = null)
     {
         var folder = Path.Combine(_root, PackageName);
-        foreach (var name in ImageNames.Distinct())
+        foreach (var name in ImageNames)
         {
             var bytes = File.ReadAllBytes(AssemblyFile(name));
             if ((image is null ? bytes : image(name, bytes)) is { } written)

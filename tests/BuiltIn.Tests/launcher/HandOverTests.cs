@@ -67,6 +67,8 @@ public sealed class HandOverTests : IDisposable
             [("message 10012", ""), .. ImageEvents.Select(e => (e, Text1)), ("assembly PackagedEntry" + mode, Text1), ($"start packaged {Entry}", Text1)],
             _timeline.Events);
         Assert.Equal(Text2, _scene.Tips);
+        Assert.Equal(11, HandOverPackage.ImageNames.Distinct().Count());
+        Assert.All(HandOverPackage.ImageNames, n => Assert.True(MetadataImages.IsRegistered(n), n));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace BuiltIn.Tests.SdkBridge;
 /// </summary>
 public sealed class IsolatedLoad : IDisposable
 {
-    private static readonly string[] s_own = ["Engine", "Engine.Tasks", "Engine.Packages", "Engine.HotUpdate", "Framework", "BuiltIn"];
+    private static readonly string[] s_own = ["Engine", "Engine.Bridge", "Engine.Tasks", "Engine.Packages", "Engine.HotUpdate", "Framework", "BuiltIn"];
 
     private readonly Context _context = new();
 
@@ -17,17 +17,20 @@ public sealed class IsolatedLoad : IDisposable
     {
         BuiltIn = _context.LoadFromAssemblyName(new AssemblyName("BuiltIn"));
         Engine = _context.LoadFromAssemblyName(new AssemblyName("Engine"));
+        Bridge = _context.LoadFromAssemblyName(new AssemblyName("Engine.Bridge"));
     }
 
     public Assembly BuiltIn { get; }
 
     public Assembly Engine { get; }
 
+    public Assembly Bridge { get; }
+
     public Type Type(string name) => BuiltIn.GetType(name, throwOnError: true)!;
 
     /// <summary>The handles made on <paramref name="className"/> in this load.</summary>
     public int HandlesMade(string className) =>
-        (int)Engine.GetType("Engine.Bridge.JavaClass", throwOnError: true)!.GetMethod("HandlesMade")!.Invoke(null, [className])!;
+        (int)Bridge.GetType("Engine.Bridge.JavaClass", throwOnError: true)!.GetMethod("HandlesMade")!.Invoke(null, [className])!;
 
     public void Dispose() => _context.Unload();
 

@@ -1,6 +1,6 @@
 using Engine.Bridge;
 
-namespace Engine.Tests.Bridge;
+namespace Engine.Bridge.Tests;
 
 public sealed class JavaBridgeTests
 {
