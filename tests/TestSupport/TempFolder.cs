@@ -1,0 +1,23 @@
+namespace TestSupport;
+
+/// <summary>A new folder under the system's temporary folder, deleted with everything in it on dispose.</summary>
+public sealed class TempFolder : IDisposable
+{
+    /// <summary>Makes the folder; <paramref name="prefix"/> starts its name, so a leftover says which test made it.</summary>
+    public TempFolder(string prefix) => Path = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    /// <summary>The folder's full path.</summary>
+    public string Path { get; }
+
+    /// <summary>Deletes the folder; one that is already gone, or still held open, is left to the system.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
