@@ -6,6 +6,7 @@ using BuiltIn.Launch;
 using Engine;
 using Engine.Net;
 using Engine.Packages;
+using Engine.Platform;
 using Engine.Storage;
 using Engine.Window.Rendering;
 
@@ -30,6 +31,10 @@ public static class AppRun
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(output);
+
+        // The runtime holds a descriptor per loaded assembly, and the app passes 256 of them during the hand-over: the
+        // table grows now, beside the start, rather than in that frame.
+        DescriptorTable.ReserveInBackground(1024);
         var mode = settings.ResourceLoadMode;
         var overrides = new StartupOverrides { Network = settings.Network };
         var warnings = SettingsApplier.Warnings(settings).ToList();
