@@ -5,7 +5,8 @@ namespace Packages.Bench;
 
 /// <summary>
 /// Reading a 64 MB stored bundle through <see cref="BundleStream"/> (block read plus the inverse transform) against a
-/// plain file-stream read of the same file, in the engine's 1024-byte blocks and in 64 KB blocks.
+/// plain file-stream read of the same file, in the engine's 1024-byte blocks and in 64 KB blocks; the file written in
+/// one call (the system's cache may then hold it in large pages) or in 64 KB writes, as the downloader writes it.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
@@ -21,6 +22,10 @@ public class BundleStreamReadBench
     [Params(1024, 65536)]
     public int BlockSize { get; set; }
 
+    /// <summary>Whether the file is written in 64 KB writes rather than in one.</summary>
+    [Params(false, true)]
+    public bool WrittenInBlocks { get; set; }
+
     /// <summary>Writes the file once.</summary>
     [GlobalSetup]
     public void Setup()
@@ -28,7 +33,15 @@ public class BundleStreamReadBench
         _path = Path.Combine(Path.GetTempPath(), $"bundlestream-bench-{Environment.ProcessId}.bin");
         var bytes = new byte[FileSize];
         new Random(1).NextBytes(bytes);
-        File.WriteAllBytes(_path, bytes);
+        using (var file = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        {
+            var write = WrittenInBlocks ? 64 * 1024 : FileSize;
+            for (var at = 0; at < FileSize; at += write)
+            {
+                file.Write(bytes, at, write);
+            }
+        }
+
         _buffer = new byte[BlockSize];
     }
 
