@@ -19,9 +19,11 @@ public sealed class Bundle : IDisposable
     // reads, and every byte still passes through the stream's block read.
     private const int CheckBlockBytes = 1024 * 1024;
 
-    // An asset of this many chunks or more is unpacked on several threads, at most this many.
-    private const int ParallelChunks = 4;
-    private const int MaxUnpackThreads = 4;
+    // An asset of this many chunks or more is unpacked on several threads, at most this many. Most of a chunk's
+    // unpacking is the first write to the asset's fresh memory (about 5 us a page on a virtual machine, 1.3 ms a
+    // chunk against 0.4 ms of decoding), which the threads take side by side.
+    private const int ParallelChunks = 2;
+    private const int MaxUnpackThreads = 8;
     private readonly Stream _stream;
     private readonly Dictionary<string, BundleEntry> _entries;
     private readonly Lock _gate = new();
