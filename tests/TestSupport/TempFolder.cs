@@ -4,7 +4,15 @@ namespace TestSupport;
 public sealed class TempFolder : IDisposable
 {
     /// <summary>Makes the folder; <paramref name="prefix"/> starts its name, so a leftover says which test made it.</summary>
-    public TempFolder(string prefix = "tidewell-test-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
+    /// <remarks>
+    /// Made with the default mode rather than the owner-only mode of a private temporary folder, so that a server the
+    /// test starts under another user (nginx's workers) can read what it serves.
+    /// </remarks>
+    public TempFolder(string prefix = "tidewell-test-")
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
 
     /// <summary>The folder's full path.</summary>
     public string Path { get; }
