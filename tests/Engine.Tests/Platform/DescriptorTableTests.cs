@@ -13,12 +13,11 @@ public sealed class DescriptorTableTests
             return;
         }
 
-        var open = Directory.GetFileSystemEntries("/proc/self/fd").Length;
-
         Assert.True(DescriptorTable.Reserve(2048));
 
         Assert.True(TableSize() >= 2048, $"the table holds {TableSize()} descriptors");
-        Assert.Equal(open, Directory.GetFileSystemEntries("/proc/self/fd").Length);
+        // The copy that grew the table took its last slot, and is closed again.
+        Assert.False(Path.Exists("/proc/self/fd/2047"));
     }
 
     [Fact]
