@@ -135,8 +135,8 @@ public sealed class Downloader : PackageOperation
 
     private async Task WorkAsync(ConcurrentQueue<int> queue, CancellationToken token)
     {
-        // One writer per worker: its lanes serve every file the worker fetches.
-        var writer = new PartWriter();
+        // One writer per worker: its lanes and blocks serve every file the worker fetches, and go with the download.
+        var writer = new PartWriter(ownBlocks: true);
         try
         {
             await WorkWithAsync(writer, queue, token).ConfigureAwait(false);

@@ -206,7 +206,7 @@ internal static class FileFetcher
         // The file goes to the writer's lanes from its first full block on, so a file that fits one block is not
         // handed across threads, and the first read of a worker's first file is not kept waiting for the lanes to start.
         var begun = false;
-        var block = PartWriter.Rent();
+        var block = writer.RentBlock();
         var filled = 0;
         var tooLarge = false;
         try
@@ -236,7 +236,7 @@ internal static class FileFetcher
                     }
 
                     await writer.PostAsync(full, filled).ConfigureAwait(false);
-                    block = PartWriter.Rent();
+                    block = writer.RentBlock();
                     filled = 0;
                 }
             }
@@ -263,7 +263,7 @@ internal static class FileFetcher
                     }
                     finally
                     {
-                        PartWriter.Return(block);
+                        writer.ReturnBlock(block);
                     }
                 }
             }

@@ -14,12 +14,13 @@ namespace Engine.Packages.Downloads;
 /// for a while after start, at about the speed of SHA-256).
 /// </summary>
 /// <remarks>
-/// One receiver, one file at a time: <see cref="Begin"/> a file, <see cref="Rent"/> a block, fill it, hand it over
+/// One receiver, one file at a time: <see cref="Begin"/> a file, <see cref="RentBlock"/> a block, fill it, hand it over
 /// with <see cref="PostAsync"/>; then <see cref="EndAsync"/> once, after which every posted block of the file is
 /// hashed and written, in order. A failure in any lane ends the file: the lanes skip its later blocks, and the next
 /// <see cref="PostAsync"/> or the <see cref="EndAsync"/> throws it. The lanes outlive the file, so a worker that
 /// fetches file after file keeps one writer (its lanes start with its first file) and closes it with
-/// <see cref="CloseAsync"/> at its end.
+/// <see cref="CloseAsync"/> at its end. Such a writer can keep its own blocks too: they go round between its receiver
+/// and its lanes, and are dropped with the writer, instead of staying in the process's shared pool after the download.
 /// </remarks>
 internal sealed class PartWriter : IValueTaskSource
 {
@@ -31,6 +32,12 @@ internal sealed class PartWriter : IValueTaskSource
 
     private const int LaneCount = 3;
 
+    // A block being filled and the queued ones: more than a writer has out at once in almost every download.
+    private const int KeptBlocks = QueuedBlocks + 4;
+
+    private readonly byte[][]? _keptBlocks;
+    private int _keptCount;
+
     private Lane[]? _lanes;
     private Stream? _part;
     private IncrementalHash? _sha;
@@ -41,19 +48,66 @@ internal sealed class PartWriter : IValueTaskSource
     private Exception? _failure;
     private ManualResetValueTaskSourceCore<bool> _filed = new() { RunContinuationsAsynchronously = true };
 
-    /// <summary>Makes a writer with no file; its lanes start with the first file begun.</summary>
-    public PartWriter()
+    /// <summary>
+    /// Makes a writer with no file; its lanes start with the first file begun. With <paramref name="ownBlocks"/> its
+    /// blocks are its own (see the remarks), else they come from the shared pool.
+    /// </summary>
+    public PartWriter(bool ownBlocks = false)
     {
+        if (ownBlocks)
+        {
+            _keptBlocks = new byte[KeptBlocks][];
+        }
     }
 
-    /// <summary>Makes a writer and begins <paramref name="part"/> on it at once.</summary>
+    /// <summary>Makes a writer on the shared pool and begins <paramref name="part"/> on it at once.</summary>
     public PartWriter(Stream part, IncrementalHash sha, Crc32 crc) => Begin(part, sha, crc);
 
-    /// <summary>A block of <see cref="BlockSize"/> bytes or more, to fill and post (or give back with <see cref="Return"/>).</summary>
+    /// <summary>A block of <see cref="BlockSize"/> bytes or more from the shared pool (give it back with <see cref="Return"/>).</summary>
     public static byte[] Rent() => ArrayPool<byte>.Shared.Rent(BlockSize);
 
-    /// <summary>Gives back a block that was not posted.</summary>
+    /// <summary>Gives back a block of <see cref="Rent"/>.</summary>
     public static void Return(byte[] block) => ArrayPool<byte>.Shared.Return(block);
+
+    /// <summary>A block of <see cref="BlockSize"/> bytes or more, to fill and post (or give back with <see cref="ReturnBlock"/>).</summary>
+    public byte[] RentBlock()
+    {
+        if (_keptBlocks is null)
+        {
+            return Rent();
+        }
+
+        lock (_keptBlocks)
+        {
+            if (_keptCount > 0)
+            {
+                var block = _keptBlocks[--_keptCount];
+                _keptBlocks[_keptCount] = null!;
+                return block;
+            }
+        }
+
+        return GC.AllocateUninitializedArray<byte>(BlockSize);
+    }
+
+    /// <summary>Gives back a block of <see cref="RentBlock"/> that was not posted.</summary>
+    public void ReturnBlock(byte[] block)
+    {
+        if (_keptBlocks is null)
+        {
+            Return(block);
+            return;
+        }
+
+        lock (_keptBlocks)
+        {
+            // One more than the writer keeps is left to the collector.
+            if (_keptCount < _keptBlocks.Length)
+            {
+                _keptBlocks[_keptCount++] = block;
+            }
+        }
+    }
 
     /// <summary>Starts a file: later blocks are appended to <paramref name="part"/> at its position and fed to both hashes.</summary>
     /// <exception cref="InvalidOperationException">The file before it was not ended, or the writer was closed.</exception>
@@ -84,17 +138,17 @@ internal sealed class PartWriter : IValueTaskSource
     {
         if (_part is null)
         {
-            Return(bytes);
+            ReturnBlock(bytes);
             throw new InvalidOperationException("A block was posted with no part file begun.");
         }
 
         if (Volatile.Read(ref _failure) is { } failure)
         {
-            Return(bytes);
+            ReturnBlock(bytes);
             ExceptionDispatchInfo.Throw(failure);
         }
 
-        var block = new Block(bytes, count, LaneCount);
+        var block = new Block(this, bytes, count, LaneCount);
         Interlocked.Add(ref _pending, LaneCount);
         for (var i = 0; i < LaneCount; i++)
         {
@@ -155,19 +209,26 @@ internal sealed class PartWriter : IValueTaskSource
             }
         }
 
-        if (_lanes is null)
+        if (_lanes is not null)
         {
-            return;
+            foreach (var lane in _lanes)
+            {
+                lane.Close();
+            }
+
+            foreach (var lane in _lanes)
+            {
+                await lane.Done.ConfigureAwait(false);
+            }
         }
 
-        foreach (var lane in _lanes)
+        if (_keptBlocks is not null)
         {
-            lane.Close();
-        }
-
-        foreach (var lane in _lanes)
-        {
-            await lane.Done.ConfigureAwait(false);
+            lock (_keptBlocks)
+            {
+                Array.Clear(_keptBlocks);
+                _keptCount = 0;
+            }
         }
     }
 
@@ -229,8 +290,8 @@ internal sealed class PartWriter : IValueTaskSource
         }
     }
 
-    /// <summary>A received block shared by the lanes; it goes back to the pool when every lane is done with it.</summary>
-    private sealed class Block(byte[] bytes, int count, int users)
+    /// <summary>A received block shared by the lanes; it goes back to its writer when every lane is done with it.</summary>
+    private sealed class Block(PartWriter owner, byte[] bytes, int count, int users)
     {
         private int _users = users;
 
@@ -242,7 +303,7 @@ internal sealed class PartWriter : IValueTaskSource
         {
             if (Interlocked.Decrement(ref _users) == 0)
             {
-                Return(Bytes);
+                owner.ReturnBlock(Bytes);
             }
         }
     }

@@ -65,7 +65,8 @@ public sealed class PartWriterTests
     [Fact]
     public async Task One_writer_serves_files_one_after_another_and_a_failed_file_leaves_the_next_whole()
     {
-        var writer = new PartWriter();
+        // Its own blocks, so the second file reuses those the first one gave back.
+        var writer = new PartWriter(ownBlocks: true);
         try
         {
             // A file that fails part-way, then a whole one on the same lanes.
@@ -83,7 +84,7 @@ public sealed class PartWriterTests
                     for (var offset = 0; offset < data.Length; offset += PartWriter.BlockSize)
                     {
                         var count = Math.Min(PartWriter.BlockSize, data.Length - offset);
-                        var block = PartWriter.Rent();
+                        var block = writer.RentBlock();
                         data.AsSpan(offset, count).CopyTo(block);
                         await writer.PostAsync(block, count).AsTask().WaitAsync(s_limit);
                     }
