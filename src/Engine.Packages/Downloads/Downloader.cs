@@ -135,6 +135,20 @@ public sealed class Downloader : PackageOperation
 
     private async Task WorkAsync(ConcurrentQueue<int> queue, CancellationToken token)
     {
+        // One writer per worker: its lanes and blocks serve every file the worker fetches, and go with the download.
+        var writer = new PartWriter(ownBlocks: true);
+        try
+        {
+            await WorkWithAsync(writer, queue, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            await writer.CloseAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task WorkWithAsync(PartWriter writer, ConcurrentQueue<int> queue, CancellationToken token)
+    {
         while (!token.IsCancellationRequested && queue.TryDequeue(out var index))
         {
             var job = _jobs[index];
@@ -142,7 +156,7 @@ public sealed class Downloader : PackageOperation
             string? error;
             try
             {
-                error = await FileFetcher.FetchAsync(job, Retries, TimeSpan.FromSeconds(TimeoutSeconds), _clock, held => Hold(index, held), _warn, token).ConfigureAwait(false);
+                error = await FileFetcher.FetchAsync(job, writer, Retries, TimeSpan.FromSeconds(TimeoutSeconds), _clock, held => Hold(index, held), _warn, token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.IO.Hashing;
 using System.Net;
 using System.Security.Cryptography;
-using Engine.Packages.Manifests;
 
 namespace Engine.Packages.Downloads;
 
@@ -21,6 +21,12 @@ internal static class FileFetcher
     /// <summary>Whether the cache holds the file whole (it was checked before it was moved there).</summary>
     public static bool IsHeld(string finalPath, long size)
     {
+        // Most files asked about are not there yet (a first download): that answer needs no file info.
+        if (!File.Exists(finalPath))
+        {
+            return false;
+        }
+
         var info = new FileInfo(finalPath);
         return info.Exists && info.Length == size;
     }
@@ -31,6 +37,24 @@ internal static class FileFetcher
     /// <paramref name="progress"/> gets the bytes of the file held so far (part file included).
     /// </summary>
     public static async Task<string?> FetchAsync(FetchJob job, int retries, TimeSpan stallTimeout, TimeProvider clock, Action<long> progress, Action<string>? attemptFailed, CancellationToken cancellationToken)
+    {
+        var writer = new PartWriter();
+        try
+        {
+            return await FetchAsync(job, writer, retries, stallTimeout, clock, progress, attemptFailed, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            await writer.CloseAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="FetchAsync(FetchJob, int, TimeSpan, TimeProvider, Action{long}, Action{string}?, CancellationToken)"/>,
+    /// with the lanes of <paramref name="writer"/>, which a worker keeps from file to file; no file is open on it
+    /// before or after.
+    /// </summary>
+    public static async Task<string?> FetchAsync(FetchJob job, PartWriter writer, int retries, TimeSpan stallTimeout, TimeProvider clock, Action<long> progress, Action<string>? attemptFailed, CancellationToken cancellationToken)
     {
         var gate = s_gates.GetOrAdd(job.FinalPath, static _ => new SemaphoreSlim(1, 1));
         await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
@@ -49,7 +73,7 @@ internal static class FileFetcher
                 var url = attempt % 2 == 0 ? job.MainUrl : job.FallbackUrl;
                 try
                 {
-                    error = await AttemptAsync(job, url, stallTimeout, clock, progress, cancellationToken).ConfigureAwait(false);
+                    error = await AttemptAsync(job, writer, url, stallTimeout, clock, progress, cancellationToken).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
                 {
@@ -76,15 +100,13 @@ internal static class FileFetcher
         }
     }
 
-    private static async Task<string?> AttemptAsync(FetchJob job, string url, TimeSpan stallTimeout, TimeProvider clock, Action<long> progress, CancellationToken cancellationToken)
+    private static async Task<string?> AttemptAsync(FetchJob job, PartWriter writer, string url, TimeSpan stallTimeout, TimeProvider clock, Action<long> progress, CancellationToken cancellationToken)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(job.PartPath)!);
         using var stall = new CancellationTokenSource(stallTimeout, clock);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stall.Token, cancellationToken);
         var token = linked.Token;
 
-        // Unbuffered: the part writer hands whole blocks to the file, from its own thread.
-        await using var part = new FileStream(job.PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        await using var part = OpenPart(job.PartPath);
         var held = part.Length;
         if (held > job.FileSize)
         {
@@ -98,7 +120,7 @@ internal static class FileFetcher
         {
             // A whole part file (the process stopped before moving it): check it without asking the server.
             HashPart(part, sha, crc);
-            if (Matches(job, crc, sha, out _))
+            if (Mismatch(job, crc, sha) is null)
             {
                 progress(held);
                 return Complete(job, part);
@@ -150,7 +172,7 @@ internal static class FileFetcher
 
         part.Position = held;
         progress(held);
-        var (received, tooLarge) = await ReceiveAsync(job, response, part, sha, crc, held, stall, stallTimeout, progress, token).ConfigureAwait(false);
+        var (received, tooLarge) = await ReceiveAsync(job, writer, response, part, sha, crc, held, stall, stallTimeout, progress, token).ConfigureAwait(false);
         if (tooLarge)
         {
             part.SetLength(0);
@@ -164,7 +186,7 @@ internal static class FileFetcher
             return $"'{job.FileName}' ended after {received} of {job.FileSize} bytes.";
         }
 
-        if (!Matches(job, crc, sha, out var found))
+        if (Mismatch(job, crc, sha) is { } found)
         {
             part.SetLength(0);
             progress(0);
@@ -179,11 +201,12 @@ internal static class FileFetcher
     /// byte received is written before this returns, also when the body fails part-way, so a retry resumes after it;
     /// a body longer than the manifest's size stops at the first byte too many (answered as too large).
     /// </summary>
-    private static async Task<(long Received, bool TooLarge)> ReceiveAsync(FetchJob job, HttpResponseMessage response, Stream part, IncrementalHash sha, Crc32 crc, long held, CancellationTokenSource stall, TimeSpan stallTimeout, Action<long> progress, CancellationToken token)
+    private static async Task<(long Received, bool TooLarge)> ReceiveAsync(FetchJob job, PartWriter writer, HttpResponseMessage response, Stream part, IncrementalHash sha, Crc32 crc, long held, CancellationTokenSource stall, TimeSpan stallTimeout, Action<long> progress, CancellationToken token)
     {
-        // The writer's lanes start with the first full block, so the first read is not kept waiting for them.
-        PartWriter? writer = null;
-        var block = PartWriter.Rent();
+        // The file goes to the writer's lanes from its first full block on, so a file that fits one block is not
+        // handed across threads, and the first read of a worker's first file is not kept waiting for the lanes to start.
+        var begun = false;
+        var block = writer.RentBlock();
         var filled = 0;
         var tooLarge = false;
         try
@@ -206,9 +229,14 @@ internal static class FileFetcher
                 {
                     var full = block;
                     block = null;
-                    writer ??= new PartWriter(part, sha, crc);
+                    if (!begun)
+                    {
+                        writer.Begin(part, sha, crc);
+                        begun = true;
+                    }
+
                     await writer.PostAsync(full, filled).ConfigureAwait(false);
-                    block = PartWriter.Rent();
+                    block = writer.RentBlock();
                     filled = 0;
                 }
             }
@@ -217,7 +245,7 @@ internal static class FileFetcher
         {
             if (block is not null)
             {
-                if (filled > 0 && !tooLarge && writer is not null)
+                if (filled > 0 && !tooLarge && begun)
                 {
                     await writer.PostAsync(block, filled).ConfigureAwait(false);
                 }
@@ -235,14 +263,14 @@ internal static class FileFetcher
                     }
                     finally
                     {
-                        PartWriter.Return(block);
+                        writer.ReturnBlock(block);
                     }
                 }
             }
 
-            if (writer is not null)
+            if (begun)
             {
-                await writer.CompleteAsync().ConfigureAwait(false);
+                await writer.EndAsync().ConfigureAwait(false);
             }
         }
 
@@ -268,19 +296,55 @@ internal static class FileFetcher
         }
     }
 
-    private static bool Matches(FetchJob job, Crc32 crc, IncrementalHash sha, out string found)
+    // Null when the file's CRC-32 and SHA-256 are the manifest's (compared in their text forms, as the manifest
+    // holds them); else what the file has. Resets the SHA-256.
+    private static string? Mismatch(FetchJob job, Crc32 crc, IncrementalHash sha)
     {
-        var crcText = PackageFiles.CrcText(crc.GetCurrentHashAsUInt32());
-        var hashText = Convert.ToHexStringLower(sha.GetHashAndReset());
-        found = $"CRC-32 {crcText}, SHA-256 {hashText}";
-        return crcText == job.FileCrc && hashText == job.FileHash;
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        sha.GetHashAndReset(hash);
+        Span<char> hashText = stackalloc char[SHA256.HashSizeInBytes * 2];
+        Convert.TryToHexStringLower(hash, hashText, out _);
+        Span<char> crcText = stackalloc char[8];
+        crc.GetCurrentHashAsUInt32().TryFormat(crcText, out _, "x8", CultureInfo.InvariantCulture);
+        if (crcText.SequenceEqual(job.FileCrc) && hashText.SequenceEqual(job.FileHash))
+        {
+            return null;
+        }
+
+        return $"CRC-32 {crcText}, SHA-256 {hashText}";
+    }
+
+    // The part files' folder is made when a file finds it missing (the first file, or after it was removed), not
+    // looked up again for every file.
+    private static FileStream OpenPart(string partPath)
+    {
+        try
+        {
+            return Open(partPath);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(partPath)!);
+            return Open(partPath);
+        }
+
+        // Unbuffered: the part writer hands whole blocks to the file, from its own thread.
+        static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
     }
 
     private static string? Complete(FetchJob job, FileStream part)
     {
         part.Close();
-        Directory.CreateDirectory(Path.GetDirectoryName(job.FinalPath)!);
-        File.Move(job.PartPath, job.FinalPath, overwrite: true);
+        try
+        {
+            File.Move(job.PartPath, job.FinalPath, overwrite: true);
+        }
+        catch (DirectoryNotFoundException) when (File.Exists(job.PartPath))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(job.FinalPath)!);
+            File.Move(job.PartPath, job.FinalPath, overwrite: true);
+        }
+
         return null;
     }
 }

@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.IO.Hashing;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Threading.Channels;
+using System.Threading.Tasks.Sources;
 
 namespace Engine.Packages.Downloads;
 
@@ -12,11 +14,15 @@ namespace Engine.Packages.Downloads;
 /// for a while after start, at about the speed of SHA-256).
 /// </summary>
 /// <remarks>
-/// One receiver: <see cref="Rent"/> a block, fill it, hand it over with <see cref="PostAsync"/>; then
-/// <see cref="CompleteAsync"/> once, after which every posted block is hashed and written, in order. A failure in
-/// any lane ends the writer: the next <see cref="PostAsync"/> or the <see cref="CompleteAsync"/> throws it.
+/// One receiver, one file at a time: <see cref="Begin"/> a file, <see cref="RentBlock"/> a block, fill it, hand it over
+/// with <see cref="PostAsync"/>; then <see cref="EndAsync"/> once, after which every posted block of the file is
+/// hashed and written, in order. A failure in any lane ends the file: the lanes skip its later blocks, and the next
+/// <see cref="PostAsync"/> or the <see cref="EndAsync"/> throws it. The lanes outlive the file, so a worker that
+/// fetches file after file keeps one writer (its lanes start with its first file) and closes it with
+/// <see cref="CloseAsync"/> at its end. Such a writer can keep its own blocks too: they go round between its receiver
+/// and its lanes, and are dropped with the writer, instead of staying in the process's shared pool after the download.
 /// </remarks>
-internal sealed class PartWriter
+internal sealed class PartWriter : IValueTaskSource
 {
     /// <summary>The size of a block.</summary>
     public const int BlockSize = 64 * 1024;
@@ -24,42 +30,138 @@ internal sealed class PartWriter
     // Enough to ride out a slow write without holding much: 4 queued blocks per lane and connection.
     private const int QueuedBlocks = 4;
 
-    private readonly Lane[] _lanes;
+    private const int LaneCount = 3;
 
-    /// <summary>Starts a writer that appends to <paramref name="part"/> at its position and to both hashes.</summary>
-    public PartWriter(Stream part, IncrementalHash sha, Crc32 crc)
+    // A block being filled and the queued ones: more than a writer has out at once in almost every download.
+    private const int KeptBlocks = QueuedBlocks + 4;
+
+    private readonly byte[][]? _keptBlocks;
+    private int _keptCount;
+
+    private Lane[]? _lanes;
+    private Stream? _part;
+    private IncrementalHash? _sha;
+    private Crc32? _crc;
+
+    // Lane work of the current file not yet done, plus one held by the receiver until it ends the file.
+    private int _pending;
+    private Exception? _failure;
+    private ManualResetValueTaskSourceCore<bool> _filed = new() { RunContinuationsAsynchronously = true };
+
+    /// <summary>
+    /// Makes a writer with no file; its lanes start with the first file begun. With <paramref name="ownBlocks"/> its
+    /// blocks are its own (see the remarks), else they come from the shared pool.
+    /// </summary>
+    public PartWriter(bool ownBlocks = false)
     {
-        _lanes =
-        [
-            new Lane(this, block => sha.AppendData(block.Bytes, 0, block.Count)),
-            new Lane(this, block => crc.Append(block.Bytes.AsSpan(0, block.Count))),
-            new Lane(this, block => part.Write(block.Bytes, 0, block.Count)),
-        ];
+        if (ownBlocks)
+        {
+            _keptBlocks = new byte[KeptBlocks][];
+        }
     }
 
-    /// <summary>A block of <see cref="BlockSize"/> bytes or more, to fill and post (or give back with <see cref="Return"/>).</summary>
+    /// <summary>Makes a writer on the shared pool and begins <paramref name="part"/> on it at once.</summary>
+    public PartWriter(Stream part, IncrementalHash sha, Crc32 crc) => Begin(part, sha, crc);
+
+    /// <summary>A block of <see cref="BlockSize"/> bytes or more from the shared pool (give it back with <see cref="Return"/>).</summary>
     public static byte[] Rent() => ArrayPool<byte>.Shared.Rent(BlockSize);
 
-    /// <summary>Gives back a block that was not posted.</summary>
+    /// <summary>Gives back a block of <see cref="Rent"/>.</summary>
     public static void Return(byte[] block) => ArrayPool<byte>.Shared.Return(block);
+
+    /// <summary>A block of <see cref="BlockSize"/> bytes or more, to fill and post (or give back with <see cref="ReturnBlock"/>).</summary>
+    public byte[] RentBlock()
+    {
+        if (_keptBlocks is null)
+        {
+            return Rent();
+        }
+
+        lock (_keptBlocks)
+        {
+            if (_keptCount > 0)
+            {
+                var block = _keptBlocks[--_keptCount];
+                _keptBlocks[_keptCount] = null!;
+                return block;
+            }
+        }
+
+        return GC.AllocateUninitializedArray<byte>(BlockSize);
+    }
+
+    /// <summary>Gives back a block of <see cref="RentBlock"/> that was not posted.</summary>
+    public void ReturnBlock(byte[] block)
+    {
+        if (_keptBlocks is null)
+        {
+            Return(block);
+            return;
+        }
+
+        lock (_keptBlocks)
+        {
+            // One more than the writer keeps is left to the collector.
+            if (_keptCount < _keptBlocks.Length)
+            {
+                _keptBlocks[_keptCount++] = block;
+            }
+        }
+    }
+
+    /// <summary>Starts a file: later blocks are appended to <paramref name="part"/> at its position and fed to both hashes.</summary>
+    /// <exception cref="InvalidOperationException">The file before it was not ended, or the writer was closed.</exception>
+    public void Begin(Stream part, IncrementalHash sha, Crc32 crc)
+    {
+        if (_part is not null)
+        {
+            throw new InvalidOperationException("A part file was begun before the one before it was ended.");
+        }
+
+        _lanes ??= [new Lane(this, 0), new Lane(this, 1), new Lane(this, 2)];
+        if (_lanes[0].IsClosed)
+        {
+            throw new InvalidOperationException("A part file was begun on a closed part writer.");
+        }
+
+        _part = part;
+        _sha = sha;
+        _crc = crc;
+        _failure = null;
+        _filed.Reset();
+        Volatile.Write(ref _pending, 1);
+    }
 
     /// <summary>Hands the first <paramref name="count"/> bytes of <paramref name="bytes"/> over; waits while a lane's queue is full.</summary>
     /// <remarks>The block belongs to the writer from this call on, even when it throws.</remarks>
     public async ValueTask PostAsync(byte[] bytes, int count)
     {
-        var block = new Block(bytes, count, _lanes.Length);
-        for (var i = 0; i < _lanes.Length; i++)
+        if (_part is null)
+        {
+            ReturnBlock(bytes);
+            throw new InvalidOperationException("A block was posted with no part file begun.");
+        }
+
+        if (Volatile.Read(ref _failure) is { } failure)
+        {
+            ReturnBlock(bytes);
+            ExceptionDispatchInfo.Throw(failure);
+        }
+
+        var block = new Block(this, bytes, count, LaneCount);
+        Interlocked.Add(ref _pending, LaneCount);
+        for (var i = 0; i < LaneCount; i++)
         {
             try
             {
-                await _lanes[i].PostAsync(block).ConfigureAwait(false);
+                await _lanes![i].PostAsync(block).ConfigureAwait(false);
             }
             catch
             {
-                // The lanes after this one never got it either.
-                for (var later = i + 1; later < _lanes.Length; later++)
+                // This lane and the ones after it never got it.
+                for (var never = i; never < LaneCount; never++)
                 {
-                    block.Release();
+                    Done(block);
                 }
 
                 throw;
@@ -67,39 +169,129 @@ internal sealed class PartWriter
         }
     }
 
-    /// <summary>Waits until every posted block is hashed and written; throws the first failure of a lane, if one failed.</summary>
-    public async Task CompleteAsync()
+    /// <summary>Waits until every posted block of the file is hashed and written; throws the first failure of a lane on it, if one failed.</summary>
+    /// <exception cref="InvalidOperationException">No file was begun.</exception>
+    public async ValueTask EndAsync()
     {
-        Stop();
-        Exception? failure = null;
-        foreach (var lane in _lanes)
+        if (_part is null)
+        {
+            throw new InvalidOperationException("A part file was ended that was not begun.");
+        }
+
+        if (Interlocked.Decrement(ref _pending) != 0)
+        {
+            await new ValueTask(this, _filed.Version).ConfigureAwait(false);
+        }
+
+        var failure = _failure;
+        _part = null;
+        _sha = null;
+        _crc = null;
+        _failure = null;
+        if (failure is not null)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+    }
+
+    /// <summary>Ends the lanes (after a file still open is ended) and waits for them; the writer takes no file after it.</summary>
+    public async Task CloseAsync()
+    {
+        if (_part is not null)
         {
             try
             {
+                await EndAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The file's failure reached its receiver already, or nobody waits for it any more.
+            }
+        }
+
+        if (_lanes is not null)
+        {
+            foreach (var lane in _lanes)
+            {
+                lane.Close();
+            }
+
+            foreach (var lane in _lanes)
+            {
                 await lane.Done.ConfigureAwait(false);
+            }
+        }
+
+        if (_keptBlocks is not null)
+        {
+            lock (_keptBlocks)
+            {
+                Array.Clear(_keptBlocks);
+                _keptCount = 0;
+            }
+        }
+    }
+
+    /// <summary>Ends the file and closes the writer, for a writer made for one file.</summary>
+    public async Task CompleteAsync()
+    {
+        try
+        {
+            await EndAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await CloseAsync().ConfigureAwait(false);
+        }
+    }
+
+    void IValueTaskSource.GetResult(short token) => _filed.GetResult(token);
+
+    ValueTaskSourceStatus IValueTaskSource.GetStatus(short token) => _filed.GetStatus(token);
+
+    void IValueTaskSource.OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+        _filed.OnCompleted(continuation, state, token, flags);
+
+    // One lane's turn on a block: the work, unless the file has failed already.
+    private void Work(int lane, Block block)
+    {
+        if (Volatile.Read(ref _failure) is null)
+        {
+            try
+            {
+                switch (lane)
+                {
+                    case 0:
+                        _sha!.AppendData(block.Bytes, 0, block.Count);
+                        break;
+                    case 1:
+                        _crc!.Append(block.Bytes.AsSpan(0, block.Count));
+                        break;
+                    default:
+                        _part!.Write(block.Bytes, 0, block.Count);
+                        break;
+                }
             }
             catch (Exception e)
             {
-                failure ??= e;
+                Interlocked.CompareExchange(ref _failure, e, null);
             }
         }
 
-        if (failure is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-        }
+        Done(block);
     }
 
-    private void Stop()
+    private void Done(Block block)
     {
-        foreach (var lane in _lanes)
+        block.Release();
+        if (Interlocked.Decrement(ref _pending) == 0)
         {
-            lane.Complete();
+            _filed.SetResult(true);
         }
     }
 
-    /// <summary>A received block shared by the lanes; it goes back to the pool when every lane is done with it.</summary>
-    private sealed class Block(byte[] bytes, int count, int users)
+    /// <summary>A received block shared by the lanes; it goes back to its writer when every lane is done with it.</summary>
+    private sealed class Block(PartWriter owner, byte[] bytes, int count, int users)
     {
         private int _users = users;
 
@@ -111,7 +303,7 @@ internal sealed class PartWriter
         {
             if (Interlocked.Decrement(ref _users) == 0)
             {
-                Return(Bytes);
+                owner.ReturnBlock(Bytes);
             }
         }
     }
@@ -122,60 +314,33 @@ internal sealed class PartWriter
             new BoundedChannelOptions(QueuedBlocks) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
 
         private readonly PartWriter _owner;
-        private readonly Action<Block> _work;
+        private readonly int _index;
 
-        public Lane(PartWriter owner, Action<Block> work)
+        public Lane(PartWriter owner, int index)
         {
             _owner = owner;
-            _work = work;
+            _index = index;
             Done = Task.Run(RunAsync);
         }
 
         public Task Done { get; }
 
-        public async ValueTask PostAsync(Block block)
-        {
-            try
-            {
-                await _queue.Writer.WriteAsync(block).ConfigureAwait(false);
-            }
-            catch (ChannelClosedException)
-            {
-                block.Release();
-                await _owner.CompleteAsync().ConfigureAwait(false);
-                throw new InvalidOperationException("A block was posted after the part writer was completed.");
-            }
-        }
+        public bool IsClosed { get; private set; }
 
-        public void Complete() => _queue.Writer.TryComplete();
+        public ValueTask PostAsync(Block block) => _queue.Writer.WriteAsync(block);
+
+        public void Close()
+        {
+            IsClosed = true;
+            _queue.Writer.TryComplete();
+        }
 
         private async Task RunAsync()
         {
-            try
+            // The work catches its own failures, so the lane lives until it is closed.
+            await foreach (var block in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
             {
-                await foreach (var block in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
-                {
-                    try
-                    {
-                        _work(block);
-                    }
-                    finally
-                    {
-                        block.Release();
-                    }
-                }
-            }
-            catch
-            {
-                // Refuse further blocks in both lanes and give back those still queued here; the receiver sees the
-                // failure at its next post.
-                _owner.Stop();
-                while (_queue.Reader.TryRead(out var left))
-                {
-                    left.Release();
-                }
-
-                throw;
+                _owner.Work(_index, block);
             }
         }
     }

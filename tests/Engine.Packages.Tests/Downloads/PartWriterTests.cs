@@ -62,6 +62,68 @@ public sealed class PartWriterTests
         }
     }
 
+    [Fact]
+    public async Task One_writer_serves_files_one_after_another_and_a_failed_file_leaves_the_next_whole()
+    {
+        // Its own blocks, so the second file reuses those the first one gave back.
+        var writer = new PartWriter(ownBlocks: true);
+        try
+        {
+            // A file that fails part-way, then a whole one on the same lanes.
+            foreach (var failAt in new[] { 150_000L, long.MaxValue })
+            {
+                var data = new byte[400_000];
+                new Random((int)(failAt % 1000)).NextBytes(data);
+                using var part = new FailingStream(failAt);
+                using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var crc = new Crc32();
+                writer.Begin(part, sha, crc);
+                Exception? failure = null;
+                try
+                {
+                    for (var offset = 0; offset < data.Length; offset += PartWriter.BlockSize)
+                    {
+                        var count = Math.Min(PartWriter.BlockSize, data.Length - offset);
+                        var block = writer.RentBlock();
+                        data.AsSpan(offset, count).CopyTo(block);
+                        await writer.PostAsync(block, count).AsTask().WaitAsync(s_limit);
+                    }
+                }
+                catch (IOException e)
+                {
+                    failure = e;
+                }
+
+                try
+                {
+                    await writer.EndAsync().AsTask().WaitAsync(s_limit);
+                }
+                catch (IOException e)
+                {
+                    failure ??= e;
+                }
+
+                if (failAt == long.MaxValue)
+                {
+                    Assert.Null(failure);
+                    Assert.Equal(data, part.ToArray());
+                    Assert.Equal(SHA256.HashData(data), sha.GetHashAndReset());
+                    Assert.Equal(Crc32.HashToUInt32(data), crc.GetCurrentHashAsUInt32());
+                }
+                else
+                {
+                    Assert.Equal(FailingStream.Message, failure?.Message);
+                }
+            }
+        }
+        finally
+        {
+            await writer.CloseAsync().WaitAsync(s_limit);
+        }
+
+        Assert.Throws<InvalidOperationException>(() => writer.Begin(Stream.Null, IncrementalHash.CreateHash(HashAlgorithmName.SHA256), new Crc32()));
+    }
+
     // Refuses the write that would take it past a length, as a full disk does.
     private sealed class FailingStream(long failAt) : MemoryStream
     {
