@@ -79,7 +79,7 @@ internal static class FileFetcher
     private static async Task<string?> AttemptAsync(FetchJob job, string url, TimeSpan stallTimeout, TimeProvider clock, Action<long> progress, CancellationToken cancellationToken)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(job.PartPath)!);
-        using var stall = new CancellationTokenSource(stallTimeout, clock);
+        using var stall = new StallWatch(stallTimeout, clock);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stall.Token, cancellationToken);
         var token = linked.Token;
 
@@ -117,7 +117,7 @@ internal static class FileFetcher
         }
 
         using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        stall.CancelAfter(stallTimeout);
+        stall.Touch();
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
             // The part file is no use to this server: start over on the next attempt.
@@ -150,7 +150,7 @@ internal static class FileFetcher
 
         part.Position = held;
         progress(held);
-        var (received, tooLarge) = await ReceiveAsync(job, response, part, sha, crc, held, stall, stallTimeout, progress, token).ConfigureAwait(false);
+        var (received, tooLarge) = await ReceiveAsync(job, response, part, sha, crc, held, stall, progress, token).ConfigureAwait(false);
         if (tooLarge)
         {
             part.SetLength(0);
@@ -179,7 +179,7 @@ internal static class FileFetcher
     /// byte received is written before this returns, also when the body fails part-way, so a retry resumes after it;
     /// a body longer than the manifest's size stops at the first byte too many (answered as too large).
     /// </summary>
-    private static async Task<(long Received, bool TooLarge)> ReceiveAsync(FetchJob job, HttpResponseMessage response, Stream part, IncrementalHash sha, Crc32 crc, long held, CancellationTokenSource stall, TimeSpan stallTimeout, Action<long> progress, CancellationToken token)
+    private static async Task<(long Received, bool TooLarge)> ReceiveAsync(FetchJob job, HttpResponseMessage response, Stream part, IncrementalHash sha, Crc32 crc, long held, StallWatch stall, Action<long> progress, CancellationToken token)
     {
         // The writer's lanes start with the first full block, so the first read is not kept waiting for them.
         PartWriter? writer = null;
@@ -192,7 +192,7 @@ internal static class FileFetcher
             int n;
             while ((n = await body.ReadAsync(block.AsMemory(filled), token).ConfigureAwait(false)) > 0)
             {
-                stall.CancelAfter(stallTimeout);
+                stall.Touch();
                 if (held + n > job.FileSize)
                 {
                     tooLarge = true;
