@@ -6,10 +6,9 @@ using System.Threading.Channels;
 namespace Engine.Packages.Downloads;
 
 /// <summary>
-/// Writes received blocks to a part file and feeds them to the file's SHA-256 and CRC-32 behind the connection, each
-/// of the three on a thread-pool lane of its own, so the connection goes on receiving (and decrypting) while the
-/// blocks before it are hashed and stored, and no lane is slower than the connection (the CRC-32 runs unoptimised
-/// for a while after start, at about the speed of SHA-256).
+/// Writes received blocks to a part file and feeds them to the file's SHA-256 and CRC-32 behind the connection, on two
+/// thread-pool lanes (SHA-256; CRC-32 then the write), so the connection goes on receiving (and decrypting) while the
+/// blocks before it are hashed and stored, and neither lane is slower than the connection.
 /// </summary>
 /// <remarks>
 /// One receiver: <see cref="Rent"/> a block, fill it, hand it over with <see cref="PostAsync"/>; then
@@ -19,10 +18,16 @@ namespace Engine.Packages.Downloads;
 internal sealed class PartWriter
 {
     /// <summary>The size of a block.</summary>
-    public const int BlockSize = 64 * 1024;
+    /// <remarks>
+    /// Each hand-over wakes the lanes, and a woken thread-pool worker spins a while before it sleeps again: at 64 KB
+    /// that cost the receiving thread about 35 ms and the process 2.2 s of processor time per 200 MB. A large block also
+    /// keeps the CRC-32 in its optimised loop: a fresh process enters each call unoptimised and switches after about
+    /// 64 KB, so 64 KB blocks ran it at 1.3 GB/s and 256 KB blocks at about 3.7 GB/s.
+    /// </remarks>
+    public const int BlockSize = 256 * 1024;
 
-    // Enough to ride out a slow write without holding much: 4 queued blocks per lane and connection.
-    private const int QueuedBlocks = 4;
+    // Enough to ride out a slow write without holding much: 2 queued blocks per lane and connection.
+    private const int QueuedBlocks = 2;
 
     private readonly Lane[] _lanes;
 
@@ -32,8 +37,11 @@ internal sealed class PartWriter
         _lanes =
         [
             new Lane(this, block => sha.AppendData(block.Bytes, 0, block.Count)),
-            new Lane(this, block => crc.Append(block.Bytes.AsSpan(0, block.Count))),
-            new Lane(this, block => part.Write(block.Bytes, 0, block.Count)),
+            new Lane(this, block =>
+            {
+                crc.Append(block.Bytes.AsSpan(0, block.Count));
+                part.Write(block.Bytes, 0, block.Count);
+            }),
         ];
     }
 
