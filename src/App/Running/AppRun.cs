@@ -30,6 +30,9 @@ public static class AppRun
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(output);
+
+        // The system's roots need no setting: they are read beside the settings and the embedded host.
+        TlsWarmUp.LoadSystemRoots();
         var mode = settings.ResourceLoadMode;
         var overrides = new StartupOverrides { Network = settings.Network };
         var warnings = SettingsApplier.Warnings(settings).ToList();
