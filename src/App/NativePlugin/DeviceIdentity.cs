@@ -63,24 +63,7 @@ public sealed class DeviceIdentity
     }
 
     /// <summary>An exclusive lock (across processes too) on the making of the id.</summary>
-    private FileStream TakeGate()
-    {
-        var lockPath = _path + ".lock";
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException) when (waited.Elapsed < s_gateTimeout)
-            {
-#pragma warning disable RS0030 // Another process holds the lock for the moment it takes to store an id; bounded by s_gateTimeout.
-                Thread.Sleep(10);
-#pragma warning restore RS0030
-            }
-        }
-    }
+    private FileStream TakeGate() => LockFile.Take(_path + ".lock", s_gateTimeout);
 
     private bool TryRead(out string id)
     {

@@ -248,23 +248,13 @@ public sealed class PreferenceStore : IDisposable
     private FileStream TakeOpenGate()
     {
         var gatePath = FilePath + ".lock";
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
+        try
         {
-            try
-            {
-                return new FileStream(gatePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException) when (waited.Elapsed < s_openGateTimeout)
-            {
-#pragma warning disable RS0030 // Another process holds the lock only while it opens the store; bounded by the time-out.
-                Thread.Sleep(10);
-#pragma warning restore RS0030
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new PreferenceStoreException($"The preference store's lock file '{gatePath}' could not be taken: {e.Message}", e);
-            }
+            return LockFile.Take(gatePath, s_openGateTimeout);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PreferenceStoreException($"The preference store's lock file '{gatePath}' could not be taken: {e.Message}", e);
         }
     }
 

@@ -3,6 +3,7 @@ using Engine.Window.Rendering;
 using Engine.Window.Tests.Support;
 using Raylib_cs;
 using SkiaSharp;
+using TestSupport;
 
 namespace Engine.Window.Tests.Desktop;
 
@@ -13,7 +14,8 @@ public sealed class GameWindowTests
     {
         XServer.EnsureDisplay();
         using var host = Ui.NewHost(100, 100);
-        var folder = Directory.CreateTempSubdirectory("window-desktop").FullName;
+        using var temp = new TempFolder("window-desktop");
+        var folder = temp.Path;
         SampleScene.Build(host, folder);
         var confirm = host.Scenes.Find("Launcher/Loading/Dialog/Kuang/Confirm")!;
         var clicks = 0;

@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.Window.Headless;
 using Engine.Window.Tests.Support;
 using SkiaSharp;
+using TestSupport;
 
 namespace Engine.Window.Tests.Headless;
 
@@ -18,7 +19,8 @@ public sealed class HeadlessRunnerTests
     {
         using var host = Ui.NewHost();
         var bar = BuildProgressScene(host);
-        var png = Path.Combine(Directory.CreateTempSubdirectory("window-headless").FullName, "frames", "shot.png");
+        using var temp = new TempFolder("window-headless");
+        var png = Path.Combine(temp.Path, "frames", "shot.png");
 
         var run = HeadlessRunner.Run(host, 5, 0.1, png, captureAfter, width: 270, height: 480);
 
@@ -39,7 +41,8 @@ public sealed class HeadlessRunnerTests
     {
         using var host = Ui.NewHost();
         BuildProgressScene(host);
-        var png = Path.Combine(Directory.CreateTempSubdirectory("window-headless").FullName, "shot.png");
+        using var temp = new TempFolder("window-headless");
+        var png = Path.Combine(temp.Path, "shot.png");
         Assert.Throws<ArgumentOutOfRangeException>(() => HeadlessRunner.Run(host, 5, 0.1, png, captureAfterFrame: 6));
 
         host.AddFrameHook(FramePhase.Update, () =>

@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Window.Rendering;
 using Engine.Window.Tests.Support;
 using SkiaSharp;
+using TestSupport;
 
 namespace Engine.Window.Tests.Rendering;
 
@@ -40,7 +41,8 @@ public sealed class ImageTests
     [Fact]
     public void A_raw_image_is_stretched_to_its_rect_top_row_up_and_tinted_by_its_colour()
     {
-        var folder = Directory.CreateTempSubdirectory("window-images").FullName;
+        using var temp = new TempFolder("window-images");
+        var folder = temp.Path;
         var png = Path.Combine(folder, "quadrants.png");
         WriteQuadrants(png);
         using var host = Ui.NewHost();

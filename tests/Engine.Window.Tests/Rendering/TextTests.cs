@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Window.Rendering;
 using Engine.Window.Tests.Support;
 using SkiaSharp;
+using TestSupport;
 
 namespace Engine.Window.Tests.Rendering;
 
@@ -173,7 +174,8 @@ public sealed class TextTests
         var e = Assert.Throws<FileNotFoundException>(() => new SceneRenderer(new RendererOptions { FontPath = missing }));
         Assert.Contains(missing, e.Message, StringComparison.Ordinal);
 
-        var notAFont = Path.Combine(Directory.CreateTempSubdirectory("tidewell-font-").FullName, "notes.ttf");
+        using var temp = new TempFolder("tidewell-font-");
+        var notAFont = Path.Combine(temp.Path, "notes.ttf");
         File.WriteAllText(notAFont, "not a font");
         var refused = Assert.Throws<FontUnavailableException>(() => new SceneRenderer(new RendererOptions { FontPath = notAFont }));
         Assert.Contains(notAFont, refused.Message, StringComparison.Ordinal);
