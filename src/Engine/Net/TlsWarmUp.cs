@@ -73,6 +73,10 @@ public static class TlsWarmUp
         try
         {
             _ = HttpTrust.SharedClient;
+
+            // The round trip's handshake needs the roots too, and made beside their read (its key, its certificate,
+            // its server) it slowed the read by 20 to 60 ms, which an early first request waits for.
+            await LoadSystemRoots().ConfigureAwait(false);
             await RoundTripOnLoopbackAsync().WaitAsync(s_limit).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or HttpRequestException or AuthenticationException or CryptographicException or TimeoutException or OperationCanceledException or PlatformNotSupportedException)
