@@ -99,6 +99,7 @@ for run in $(seq 1 "$RUNS"); do
             r, lw / 1e6, dl, lm / 1024, cw / 1e6, cm / 1024, lw / cw
         if (bw > 0) printf "        baseline %.3f s (download %.3f s) | ratio %.2f\n", bw / 1e6, bd, bw / cw }'
     sed -n 's/^phases_ms /        launcher phases (ms): /p' "$WORK/launcher.out"
+    sed -n 's/^download_allocated_kb \([0-9]*\) collections \([0-9]*\).*processor_ms \([0-9]*\).*/        launcher download: allocated \1 KB, collections \2, processor \3 ms/p' "$WORK/launcher.out"
     [[ -z $BASELINE_LAUNCHER ]] || sed -n 's/^phases_ms /        baseline phases (ms): /p' "$WORK/baseline.out"
 done
 
