@@ -6,7 +6,10 @@
 # Prints each pair and the min/median/max of each side, of the wall ratio launcher / curl, and the peak memory.
 #
 # Usage: bench/package-download.sh [FILES] [SIZE] [RUNS]
+#        BASELINE=/path/to/other/checkout bench/package-download.sh [FILES] [SIZE] [RUNS]
 #   SIZE is each file's size with a head -c unit (200K, 1M, 200M); a plain number is megabytes.
+#   With BASELINE, the other checkout's launcher (built here) runs in every round too, against the same package and
+#   nginx, the three sides in a rotating order.
 set -euo pipefail
 set +m
 cd "$(dirname "$0")/.."
@@ -26,6 +29,12 @@ dotnet build tools/PackageBuilder -c Release -v q -nologo >/dev/null
 dotnet build bench/PackageDownloadBench -c Release -v q -nologo >/dev/null
 BUILDER=tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll
 LAUNCHER=bench/PackageDownloadBench/bin/Release/net10.0/PackageDownloadBench.dll
+BASELINE_LAUNCHER=
+if [[ -n ${BASELINE:-} ]]; then
+    BASELINE=$(cd "$BASELINE" && pwd)
+    dotnet build "$BASELINE/bench/PackageDownloadBench" -c Release -v q -nologo >/dev/null
+    BASELINE_LAUNCHER=$BASELINE/bench/PackageDownloadBench/bin/Release/net10.0/PackageDownloadBench.dll
+fi
 
 mkdir -p "$WORK/assets/Assets/Base"
 for i in $(seq -w 1 "$FILES"); do head -c "$SIZE" /dev/urandom > "$WORK/assets/Assets/Base/f$i.bytes"; done
@@ -49,16 +58,19 @@ PY
 
 now_ns() { date +%s%N; }
 
-# Each side writes "wall_seconds peak_kb" to its result file.
+# Each side writes "wall_us peak_kb [download_seconds]" to its result file.
 run_launcher() {
+    local side=${1:-launcher} program=${2:-$LAUNCHER}
     rm -rf "$WORK/cache"
     local t0 t1
     t0=$(now_ns)
-    children_run /usr/bin/time -f "%M" -o "$WORK/launcher.mem" dotnet "$LAUNCHER" "$BASE" "$NGINX_CA" "$WORK/key.pub" "$WORK/cache" > "$WORK/launcher.out"
+    children_run /usr/bin/time -f "%M" -o "$WORK/$side.mem" dotnet "$program" "$BASE" "$NGINX_CA" "$WORK/key.pub" "$WORK/cache" > "$WORK/$side.out"
     t1=$(now_ns)
-    grep -q "status Succeeded" "$WORK/launcher.out" || { cat "$WORK/launcher.out"; exit 1; }
-    echo "$(( (t1 - t0) / 1000 )) $(cat "$WORK/launcher.mem") $(awk '/download_seconds/ {print $2}' "$WORK/launcher.out")" > "$WORK/launcher.res"
+    grep -q "status Succeeded" "$WORK/$side.out" || { cat "$WORK/$side.out"; exit 1; }
+    echo "$(( (t1 - t0) / 1000 )) $(cat "$WORK/$side.mem") $(awk '/download_seconds/ {print $2}' "$WORK/$side.out")" > "$WORK/$side.res"
 }
+
+run_baseline() { run_launcher baseline "$BASELINE_LAUNCHER"; }
 
 run_curl() {
     rm -rf "$WORK/curl-out"
@@ -70,17 +82,25 @@ run_curl() {
     echo "$(( (t1 - t0) / 1000 )) $(cat "$WORK/curl.mem")" > "$WORK/curl.res"
 }
 
+sides=(run_launcher run_curl)
+[[ -z $BASELINE_LAUNCHER ]] || sides=(run_launcher run_baseline run_curl)
 echo "files: $FILES x $SIZE, $RUNS interleaved pairs, nginx $("$(nginx_program)" -v 2>&1 | sed 's/.*\///'), $(nproc) cores (shared), load $(cut -d' ' -f1-3 /proc/loadavg)"
 : > "$WORK/pairs"
 for run in $(seq 1 "$RUNS"); do
-    if (( run % 2 )); then run_launcher; run_curl; else run_curl; run_launcher; fi
+    # The order rotates, so no side always runs first (or right after another).
+    for i in $(seq 0 $(( ${#sides[@]} - 1 ))); do "${sides[(run + i) % ${#sides[@]}]}"; done
     read -r LW LM DL < "$WORK/launcher.res"
     read -r CW CM < "$WORK/curl.res"
-    echo "$LW $LM $DL $CW $CM" >> "$WORK/pairs"
-    awk -v r="$run" -v lw="$LW" -v lm="$LM" -v dl="$DL" -v cw="$CW" -v cm="$CM" 'BEGIN {
+    BW=0 BM=0 BD=0
+    [[ -z $BASELINE_LAUNCHER ]] || read -r BW BM BD < "$WORK/baseline.res"
+    echo "$LW $LM $DL $CW $CM $BW $BM $BD" >> "$WORK/pairs"
+    awk -v r="$run" -v lw="$LW" -v lm="$LM" -v dl="$DL" -v cw="$CW" -v cm="$CM" -v bw="$BW" -v bd="$BD" 'BEGIN {
         printf "pair %d: launcher %.3f s (download %.3f s), peak %.0f MB | curl %.3f s, peak %.0f MB | ratio %.2f\n",
-            r, lw / 1e6, dl, lm / 1024, cw / 1e6, cm / 1024, lw / cw }'
+            r, lw / 1e6, dl, lm / 1024, cw / 1e6, cm / 1024, lw / cw
+        if (bw > 0) printf "        baseline %.3f s (download %.3f s) | ratio %.2f\n", bw / 1e6, bd, bw / cw }'
     sed -n 's/^phases_ms /        launcher phases (ms): /p' "$WORK/launcher.out"
+    sed -n 's/^download_allocated_kb \([0-9]*\) collections \([0-9]*\).*processor_ms \([0-9]*\).*/        launcher download: allocated \1 KB, collections \2, processor \3 ms/p' "$WORK/launcher.out"
+    [[ -z $BASELINE_LAUNCHER ]] || sed -n 's/^phases_ms /        baseline phases (ms): /p' "$WORK/baseline.out"
 done
 
 python3 - "$WORK/pairs" <<'PY'
@@ -95,4 +115,9 @@ print("  curl wall       ", mmm([r[3] / 1e6 for r in rows], "{:.3f} s"))
 print("  wall ratio      ", mmm([r[0] / r[3] for r in rows], "{:.2f}"))
 print("  launcher peak   ", mmm([r[1] / 1024 for r in rows], "{:.0f} MB"))
 print("  curl peak       ", mmm([r[4] / 1024 for r in rows], "{:.0f} MB"))
+if rows[0][5] > 0:
+    print("  baseline wall   ", mmm([r[5] / 1e6 for r in rows], "{:.3f} s"))
+    print("  of which download", mmm([r[7] for r in rows], "{:.3f} s"))
+    print("  baseline ratio  ", mmm([r[5] / r[3] for r in rows], "{:.2f}"))
+    print("  baseline peak   ", mmm([r[6] / 1024 for r in rows], "{:.0f} MB"))
 PY

@@ -27,6 +27,7 @@ public static class Program
 
         var total = Stopwatch.StartNew();
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        TlsWarmUp.LoadSystemRoots();
         HttpTrust.LoadExtraTrustedRoot(args[1]);
         TlsWarmUp.Start();
         using var host = new GameHost(new GameHostOptions { PersistentDataPath = args[3], LogToConsole = false });
@@ -50,11 +51,13 @@ public static class Program
         var updated = total.Elapsed;
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var collectionsBefore = GC.CollectionCount(0);
+        var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var download = Stopwatch.StartNew();
         var downloader = package.CreateResourceDownloader(["base"], 10, 3, 60);
         downloader.BeginDownload();
         Run(downloader);
         download.Stop();
+        var processor = Process.GetCurrentProcess().TotalProcessorTime - processorBefore;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         var collections = GC.CollectionCount(0) - collectionsBefore;
 
@@ -62,7 +65,7 @@ public static class Program
         Console.WriteLine($"files {downloader.CurrentDownloadCount}/{downloader.TotalDownloadCount} bytes {downloader.CurrentDownloadBytes}");
         Console.WriteLine($"download_seconds {download.Elapsed.TotalSeconds:F3}");
         Console.WriteLine($"phases_ms start_to_main {sinceStart.TotalMilliseconds:F0} init {initialized.TotalMilliseconds:F0} version {(versioned - initialized).TotalMilliseconds:F0} manifest {(updated - versioned).TotalMilliseconds:F0} download {download.Elapsed.TotalMilliseconds:F0}");
-        Console.WriteLine($"download_allocated_kb {allocated / 1024} collections {collections}");
+        Console.WriteLine($"download_allocated_kb {allocated / 1024} collections {collections} processor_ms {processor.TotalMilliseconds:F0}");
         Console.WriteLine($"process_seconds {total.Elapsed.TotalSeconds:F3}");
         Console.WriteLine($"peak_rss_kb {PeakResidentKilobytes()}");
         return downloader.Status == OperationStatus.Succeeded ? 0 : 1;

@@ -35,6 +35,8 @@ public static class AppRun
         // The runtime holds a descriptor per loaded assembly, and the app passes 256 of them during the hand-over: the
         // table grows now, beside the start, rather than in that frame.
         DescriptorTable.ReserveInBackground(1024);
+        // The system's roots need no setting: they are read beside the settings and the embedded host.
+        TlsWarmUp.LoadSystemRoots();
         var mode = settings.ResourceLoadMode;
         var overrides = new StartupOverrides { Network = settings.Network };
         var warnings = SettingsApplier.Warnings(settings).ToList();

@@ -102,7 +102,7 @@ internal static class FileFetcher
 
     private static async Task<string?> AttemptAsync(FetchJob job, PartWriter writer, string url, TimeSpan stallTimeout, TimeProvider clock, Action<long> progress, CancellationToken cancellationToken)
     {
-        using var stall = new CancellationTokenSource(stallTimeout, clock);
+        using var stall = new StallWatch(stallTimeout, clock);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stall.Token, cancellationToken);
         var token = linked.Token;
 
@@ -139,7 +139,7 @@ internal static class FileFetcher
         }
 
         using var response = await PackageHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        stall.CancelAfter(stallTimeout);
+        stall.Touch();
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
         {
             // The part file is no use to this server: start over on the next attempt.
@@ -172,7 +172,7 @@ internal static class FileFetcher
 
         part.Position = held;
         progress(held);
-        var (received, tooLarge) = await ReceiveAsync(job, writer, response, part, sha, crc, held, stall, stallTimeout, progress, token).ConfigureAwait(false);
+        var (received, tooLarge) = await ReceiveAsync(job, writer, response, part, sha, crc, held, stall, progress, token).ConfigureAwait(false);
         if (tooLarge)
         {
             part.SetLength(0);
@@ -201,7 +201,7 @@ internal static class FileFetcher
     /// byte received is written before this returns, also when the body fails part-way, so a retry resumes after it;
     /// a body longer than the manifest's size stops at the first byte too many (answered as too large).
     /// </summary>
-    private static async Task<(long Received, bool TooLarge)> ReceiveAsync(FetchJob job, PartWriter writer, HttpResponseMessage response, Stream part, IncrementalHash sha, Crc32 crc, long held, CancellationTokenSource stall, TimeSpan stallTimeout, Action<long> progress, CancellationToken token)
+    private static async Task<(long Received, bool TooLarge)> ReceiveAsync(FetchJob job, PartWriter writer, HttpResponseMessage response, Stream part, IncrementalHash sha, Crc32 crc, long held, StallWatch stall, Action<long> progress, CancellationToken token)
     {
         // The file goes to the writer's lanes from its first full block on, so a file that fits one block is not
         // handed across threads, and the first read of a worker's first file is not kept waiting for the lanes to start.
@@ -215,7 +215,7 @@ internal static class FileFetcher
             int n;
             while ((n = await body.ReadAsync(block.AsMemory(filled), token).ConfigureAwait(false)) > 0)
             {
-                stall.CancelAfter(stallTimeout);
+                stall.Touch();
                 if (held + n > job.FileSize)
                 {
                     tooLarge = true;

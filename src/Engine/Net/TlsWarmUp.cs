@@ -13,11 +13,16 @@ namespace Engine.Net;
 /// run of the HTTP and TLS code (about 70 ms of compiling and library set-up), which it takes by one request over
 /// loopback to a listener of its own. Nothing leaves the process, and nothing is trusted that would not be anyway.
 /// </summary>
-/// <remarks>Thread-safe; the work runs once per process, on the thread pool.</remarks>
+/// <remarks>
+/// Thread-safe; the work runs once per process, on the thread pool. The system's roots need no setting, so
+/// <see cref="LoadSystemRoots"/> can start them first thing; a process whose first request comes early (the download
+/// bench's comes about 80 ms after <c>Main</c>, while the roots alone take 100 to 190 ms here) waits for them less.
+/// </remarks>
 public static class TlsWarmUp
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(5);
     private static Task<bool>? s_task;
+    private static Task<bool>? s_systemRoots;
 
     /// <summary>Starts the warm-up, at most once per process; call it once the extra trusted root (if any) is set.</summary>
     /// <returns>The warm-up's task: true when every step ran, false when one could not (it never faults).</returns>
@@ -40,14 +45,38 @@ public static class TlsWarmUp
         return running;
     }
 
+    /// <summary>Starts reading the system's trusted roots, at most once per process; it needs no trust setting, so call it as early as possible.</summary>
+    /// <returns>The read's task: true when the store could be read, false when not (it never faults).</returns>
+    public static Task<bool> LoadSystemRoots()
+    {
+        var task = Volatile.Read(ref s_systemRoots);
+        if (task is not null)
+        {
+            return task;
+        }
+
+        var reading = new Task<bool>(ReadSystemRoots);
+        if (Interlocked.CompareExchange(ref s_systemRoots, reading, null) is { } other)
+        {
+            return other;
+        }
+
+        reading.Start(TaskScheduler.Default);
+        return reading;
+    }
+
     private static async Task<bool> RunAsync()
     {
         // The first request's own steps run on other threads meanwhile, so each part stands alone.
-        var roots = Task.Run(LoadRoots);
+        var roots = Task.Run(async () => await LoadSystemRoots().ConfigureAwait(false) && BuildExtraRootChain());
         var roundTrip = true;
         try
         {
             _ = HttpTrust.SharedClient;
+
+            // The round trip's handshake needs the roots too, and made beside their read (its key, its certificate,
+            // its server) it slowed the read by 20 to 60 ms, which an early first request waits for.
+            await LoadSystemRoots().ConfigureAwait(false);
             await RoundTripOnLoopbackAsync().WaitAsync(s_limit).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or HttpRequestException or AuthenticationException or CryptographicException or TimeoutException or OperationCanceledException or PlatformNotSupportedException)
@@ -59,19 +88,30 @@ public static class TlsWarmUp
         return await roots.ConfigureAwait(false) && roundTrip;
     }
 
-    private static bool LoadRoots()
+    private static bool ReadSystemRoots()
     {
         try
         {
-            using (var store = new X509Store(StoreName.Root, StoreLocation.LocalMachine))
+            using var store = new X509Store(StoreName.Root, StoreLocation.LocalMachine);
+            store.Open(OpenFlags.ReadOnly | OpenFlags.OpenExistingOnly);
+            foreach (var certificate in store.Certificates)
             {
-                store.Open(OpenFlags.ReadOnly | OpenFlags.OpenExistingOnly);
-                foreach (var certificate in store.Certificates)
-                {
-                    certificate.Dispose();
-                }
+                certificate.Dispose();
             }
 
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            // A store that cannot be read now is read (and its failure reported) by the first real connection.
+            return false;
+        }
+    }
+
+    private static bool BuildExtraRootChain()
+    {
+        try
+        {
             if (HttpTrust.ExtraTrustedRoots is [var root, ..] roots)
             {
                 // The same custom-root build a connection to a host under an extra root makes.
@@ -84,9 +124,9 @@ public static class TlsWarmUp
 
             return true;
         }
-        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
         {
-            // A store that cannot be read now is read (and its failure reported) by the first real connection.
+            // A chain that cannot be built now fails (and is reported) at the first real connection.
             return false;
         }
     }

@@ -147,7 +147,7 @@ public sealed class HostedDownloadTests : BuiltPackageTests
         Host.UpdateToRemote(package);
         var extra = package.ActiveManifest!.Bundles.Single(b => b.Tags.Contains("extra"));
 
-        // Writes to the part file fail as on a full disk, from the first 64 KB block of the 300 KB bundle on.
+        // Writes to the part file fail as on a full disk, from the first block of the bundle on.
         var partial = Path.Combine(Host.CacheRoot, PackageHost.PackageName, "partial");
         Directory.CreateDirectory(partial);
         File.CreateSymbolicLink(Path.Combine(partial, extra.FileName + ".part"), "/dev/full");

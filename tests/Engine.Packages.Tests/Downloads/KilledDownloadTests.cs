@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Packages.Assets;
+using Engine.Packages.Downloads;
 using Engine.Packages.Manifests;
 using Engine.Packages.Operations;
 using Engine.Packages.Tests.Support;
@@ -37,9 +38,9 @@ public sealed class KilledDownloadTests : BuiltPackageTests
         var extra = manifest.Bundles.Single(b => b.Tags.Contains("extra"));
         var baseBytes = manifest.Bundles.Where(b => b.Tags.Contains("base")).Sum(b => b.FileSize);
 
-        // The base files come at once; the 300-KB extra bundle at 32 KB/s. The child is killed once every base file is
-        // in and the extra one has come far enough past the part file's 64-KB write buffer to have bytes on disk.
-        Host.Site.Faults.Slow(extra.FileName, 32 * 1024);
+        // The base files come at once; the 700-KB extra bundle at 64 KB/s. The child is killed once every base file is
+        // in and the extra one has come far enough past the part writer's first block to have bytes on disk.
+        Host.Site.Faults.Slow(extra.FileName, 64 * 1024);
         var completed = new List<string>();
         var lines = new List<string>();
         using (var child = StartChild("base,extra", 10))
@@ -47,7 +48,7 @@ public sealed class KilledDownloadTests : BuiltPackageTests
             var errors = child.StandardError.ReadToEndAsync();
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             long bytes = 0;
-            while (completed.Count < baseFiles.Count || bytes < baseBytes + 140_000)
+            while (completed.Count < baseFiles.Count || bytes < baseBytes + PartWriter.BlockSize + 76_000)
             {
                 var line = await child.StandardOutput.ReadLineAsync(limit.Token);
                 if (line is null)

@@ -73,7 +73,7 @@ internal sealed class PackageHost : IAsyncDisposable
             host.WriteAsset($"Assets/Base/file{i:00}.bytes", 20_000 + (i * 1000), seed: i);
         }
 
-        host.WriteAsset("Assets/Extra/big.bytes", 300_000, seed: 100);
+        host.WriteAsset("Assets/Extra/big.bytes", 700_000, seed: 100);
         host.WriteAsset("Assets/Extra/small.txt", 100, seed: 101);
         File.WriteAllText(Path.Combine(host.AssetFolder, "package-rules.json"), """
             { "Rules": [
