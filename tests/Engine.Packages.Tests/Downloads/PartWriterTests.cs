@@ -47,19 +47,7 @@ public sealed class PartWriterTests
             failure ??= e;
         }
 
-        if (failAt == long.MaxValue)
-        {
-            Assert.Null(failure);
-            Assert.Equal(data, part.ToArray());
-            Assert.Equal(SHA256.HashData(data), sha.GetHashAndReset());
-            Assert.Equal(Crc32.HashToUInt32(data), crc.GetCurrentHashAsUInt32());
-        }
-        else
-        {
-            Assert.Equal(FailingStream.Message, failure?.Message);
-            Assert.Equal(data.AsSpan(0, (int)part.Length).ToArray(), part.ToArray());
-            Assert.InRange(part.Length, failAt - PartWriter.BlockSize, failAt);
-        }
+        AssertFiled(data, failAt, part, sha, crc, failure);
     }
 
     [Fact]
@@ -103,17 +91,7 @@ public sealed class PartWriterTests
                     failure ??= e;
                 }
 
-                if (failAt == long.MaxValue)
-                {
-                    Assert.Null(failure);
-                    Assert.Equal(data, part.ToArray());
-                    Assert.Equal(SHA256.HashData(data), sha.GetHashAndReset());
-                    Assert.Equal(Crc32.HashToUInt32(data), crc.GetCurrentHashAsUInt32());
-                }
-                else
-                {
-                    Assert.Equal(FailingStream.Message, failure?.Message);
-                }
+                AssertFiled(data, failAt, part, sha, crc, failure);
             }
         }
         finally
@@ -122,6 +100,25 @@ public sealed class PartWriterTests
         }
 
         Assert.Throws<InvalidOperationException>(() => writer.Begin(Stream.Null, IncrementalHash.CreateHash(HashAlgorithmName.SHA256), new Crc32()));
+    }
+
+    // A whole file: its bytes and both hashes. A failed one: the write's own error, and only bytes of the file, in
+    // order, up to the block that failed.
+    private static void AssertFiled(byte[] data, long failAt, MemoryStream part, IncrementalHash sha, Crc32 crc, Exception? failure)
+    {
+        if (failAt == long.MaxValue)
+        {
+            Assert.Null(failure);
+            Assert.Equal(data, part.ToArray());
+            Assert.Equal(SHA256.HashData(data), sha.GetHashAndReset());
+            Assert.Equal(Crc32.HashToUInt32(data), crc.GetCurrentHashAsUInt32());
+        }
+        else
+        {
+            Assert.Equal(FailingStream.Message, failure?.Message);
+            Assert.Equal(data.AsSpan(0, (int)part.Length).ToArray(), part.ToArray());
+            Assert.InRange(part.Length, failAt - PartWriter.BlockSize, failAt);
+        }
     }
 
     // Refuses the write that would take it past a length, as a full disk does.
