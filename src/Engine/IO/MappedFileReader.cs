@@ -9,9 +9,12 @@ namespace Engine.IO;
 /// </summary>
 /// <remarks>
 /// The file must not shrink below the length given while the reader is open: a mapped page past the end of a file
-/// faults the process. A window is unmapped as soon as a read passes its end, so at most one window of the file is
-/// mapped (and counted as the process's memory) at a time. Reads are meant for one thread at a time, like a stream's;
-/// a window is kept alive while a read copies from it, so a racing read or disposal never touches an unmapped page.
+/// faults the process. Each page of a window costs a page fault at its first read; while reads go through the file in
+/// order (from its start, or on from a window they passed), the next window is mapped ahead and its pages are entered
+/// on a thread-pool thread meanwhile, so the reading thread mostly only copies. A window is unmapped as soon as a read
+/// passes its end, so at most two windows of the file are mapped (and counted as the process's memory) at a time.
+/// Reads are meant for one thread at a time, like a stream's; a window is kept alive while a read or the thread that
+/// enters its pages uses it, so a racing read or disposal never touches an unmapped page.
 /// </remarks>
 public sealed class MappedFileReader : IDisposable
 {
@@ -21,6 +24,8 @@ public sealed class MappedFileReader : IDisposable
     private readonly SafeFileHandle _file;
     private readonly long _windowBytes;
     private Window? _window;
+    private Window? _ahead;
+    private long _passedEnd = -1;
     private volatile bool _unusable;
 
     private MappedFileReader(SafeFileHandle file, long length, long windowBytes)
@@ -100,6 +105,7 @@ public sealed class MappedFileReader : IDisposable
             position += count;
             if (position == window.End)
             {
+                _passedEnd = window.End;
                 // Passed: its pages need not stay mapped (and counted) until the next window.
                 Release(window);
             }
@@ -113,6 +119,7 @@ public sealed class MappedFileReader : IDisposable
     {
         _unusable = true;
         Interlocked.Exchange(ref _window, null)?.Dispose();
+        Interlocked.Exchange(ref _ahead, null)?.Dispose();
     }
 
     private void Release(Window window)
@@ -132,8 +139,7 @@ public sealed class MappedFileReader : IDisposable
         }
 
         var offset = position - (position % _windowBytes);
-        var length = Math.Min(_windowBytes, Length - offset);
-        var fresh = Window.Map(_file, offset, length);
+        var fresh = TakeAhead(offset) ?? Window.Map(_file, offset, Math.Min(_windowBytes, Length - offset));
         if (fresh is null)
         {
             _unusable = true;
@@ -141,13 +147,42 @@ public sealed class MappedFileReader : IDisposable
         }
 
         Interlocked.Exchange(ref _window, fresh)?.Dispose();
+        if ((offset == 0 || offset == _passedEnd) && fresh.End < Length)
+        {
+            MapAhead(fresh.End);
+        }
+
         return fresh;
+    }
+
+    // The window mapped ahead when it starts at offset; any other is dropped.
+    private Window? TakeAhead(long offset)
+    {
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        if (ahead is not null && ahead.Offset != offset)
+        {
+            ahead.Dispose();
+            return null;
+        }
+
+        return ahead;
+    }
+
+    private void MapAhead(long offset)
+    {
+        var ahead = Window.Map(_file, offset, Math.Min(_windowBytes, Length - offset));
+        if (ahead is not null)
+        {
+            Interlocked.Exchange(ref _ahead, ahead)?.Dispose();
+            ThreadPool.UnsafeQueueUserWorkItem(static window => window.EnterPages(), ahead, preferLocal: false);
+        }
     }
 
     private sealed class Window : SafeHandle
     {
         private const int ProtectRead = 0x1;
         private const int MapShared = 0x1;
+        private const int AdvisePopulateRead = 22;
 
         private Window()
             : base(IntPtr.Zero, ownsHandle: true)
@@ -192,6 +227,29 @@ public sealed class MappedFileReader : IDisposable
             }
         }
 
+        // Enters every page of the window into the process's page table in one call (the kernel's fault for each page, without
+        // the trap); a kernel without the call refuses it, and the reader then takes the faults itself.
+        public void EnterPages()
+        {
+            var added = false;
+            try
+            {
+                DangerousAddRef(ref added);
+                _ = Libc.Madvise(handle, (nuint)(End - Offset), AdvisePopulateRead);
+            }
+            catch (ObjectDisposedException)
+            {
+                // Passed and unmapped before this thread came to it: nothing left to do.
+            }
+            finally
+            {
+                if (added)
+                {
+                    DangerousRelease();
+                }
+            }
+        }
+
         public unsafe ReadOnlySpan<byte> Bytes(long at, int count) => new((byte*)handle + at, count);
 
         protected override bool ReleaseHandle() => Libc.Munmap(handle, (nuint)(End - Offset)) == 0;
@@ -206,5 +264,9 @@ public sealed class MappedFileReader : IDisposable
         [DllImport("libc", EntryPoint = "munmap", SetLastError = true)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         public static extern int Munmap(IntPtr address, nuint length);
+
+        [DllImport("libc", EntryPoint = "madvise", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int Madvise(IntPtr address, nuint length, int advice);
     }
 }

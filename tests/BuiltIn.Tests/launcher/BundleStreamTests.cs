@@ -136,7 +136,10 @@ public sealed class BundleStreamTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => stream.Read(new byte[10], 0, 10));
         if (OperatingSystem.IsLinux())
         {
-            Assert.DoesNotContain(File.ReadLines("/proc/self/maps"), line => line.EndsWith(path, StringComparison.Ordinal));
+            // A window whose pages a pool thread is entering is unmapped when that call returns.
+            Assert.True(
+                SpinWait.SpinUntil(() => !File.ReadLines("/proc/self/maps").Any(line => line.EndsWith(path, StringComparison.Ordinal)), TimeSpan.FromSeconds(10)),
+                "the file is still mapped after disposal");
         }
     }
 

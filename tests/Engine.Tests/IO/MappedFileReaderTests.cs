@@ -22,8 +22,15 @@ public sealed class MappedFileReaderTests : IDisposable
 
     private static SafeFileHandle OpenRead(string path) => File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
-    // The file's mappings in this process, from the kernel's own list.
-    private static int MappingsOf(string path) => File.ReadLines("/proc/self/maps").Count(line => line.EndsWith(path, StringComparison.Ordinal));
+    // The bytes of the file mapped in this process, from the kernel's own list; a window whose pages a pool thread is
+    // entering is unmapped when that call returns, so the condition is awaited with a time-out.
+    private static bool MappedBytesBecome(string path, Func<long, bool> condition) =>
+        SpinWait.SpinUntil(() => condition(MappedBytesOf(path)), TimeSpan.FromSeconds(10));
+
+    private static long MappedBytesOf(string path) => File.ReadLines("/proc/self/maps")
+        .Where(line => line.EndsWith(path, StringComparison.Ordinal))
+        .Select(line => line[..line.IndexOf(' ', StringComparison.Ordinal)].Split('-'))
+        .Sum(range => Convert.ToInt64(range[1], 16) - Convert.ToInt64(range[0], 16));
 
     public static TheoryData<int, int, long, int> Reads => new()
     {
@@ -61,29 +68,35 @@ public sealed class MappedFileReaderTests : IDisposable
     }
 
     [Fact]
-    public void At_most_one_window_stays_mapped_and_a_passed_window_or_disposal_unmaps_it()
+    public void At_most_two_windows_stay_mapped_and_passing_a_window_or_disposal_unmaps_it()
     {
         if (!MappedFileReader.IsSupported)
         {
             return;
         }
 
+        var window = 2 * s_page;
         var path = FileOf(8 * s_page);
         using var handle = OpenRead(path);
-        var reader = MappedFileReader.TryOpen(handle, 8 * s_page, 2 * s_page)!;
+        var reader = MappedFileReader.TryOpen(handle, 8 * s_page, window)!;
         var buffer = new byte[s_page];
 
-        reader.ReadExclusiveOr(0, buffer, Key);
-        var inWindow = MappingsOf(path);
+        // In order from the start: the window read and the next one, mapped ahead.
+        for (var page = 0; page < 8; page++)
+        {
+            reader.ReadExclusiveOr(page * s_page, buffer, Key);
+            Assert.True(MappedBytesBecome(path, bytes => page == 0 ? bytes == 2 * window : bytes <= 2 * window), $"not one or two windows mapped after page {page}");
+        }
+
+        Assert.True(MappedBytesBecome(path, bytes => bytes == 0), "the file is still mapped after a read to its end");
+
+        // A read elsewhere maps its own window only; disposal unmaps whatever is left.
         reader.ReadExclusiveOr((4 * s_page) + 10, buffer, Key);
-        var inAnother = MappingsOf(path);
-        reader.ReadExclusiveOr(7 * s_page, buffer, Key);
-        var atTheEnd = MappingsOf(path);
-        reader.ReadExclusiveOr(s_page, buffer, Key);
+        Assert.True(MappedBytesBecome(path, bytes => bytes == window), "not exactly the window read is mapped");
+        reader.ReadExclusiveOr(0, buffer, Key);
         reader.Dispose();
 
-        Assert.Equal((1, 1, 0), (inWindow, inAnother, atTheEnd));
-        Assert.Equal(0, MappingsOf(path));
+        Assert.True(MappedBytesBecome(path, bytes => bytes == 0), "the file is still mapped after disposal");
         Assert.Equal(0, reader.ReadExclusiveOr(0, buffer, Key));
     }
 
@@ -102,7 +115,7 @@ public sealed class MappedFileReaderTests : IDisposable
 
         Assert.Equal(0, reader.ReadExclusiveOr(0, new byte[100], Key));
         Assert.Equal(0, reader.ReadExclusiveOr(0, new byte[100], Key));
-        Assert.Equal(0, MappingsOf(path));
+        Assert.Equal(0, MappedBytesOf(path));
     }
 
     [Fact]
