@@ -8,8 +8,8 @@ namespace BuiltIn.Launch;
 /// <see cref="KEY"/>) on every block read.
 /// </summary>
 /// <remarks>
-/// The transform keeps no state, so the stream may be read after any seek and from any thread that owns it. Where the
-/// file can be mapped, a block read takes the bytes from the mapping and transforms them on their way into the
+/// The transform keeps no state, so the stream may be read after any seek and from any thread that owns it. Where a
+/// large file can be mapped, a block read takes the bytes from the mapping and transforms them on their way into the
 /// caller's buffer, one pass instead of the system's copy followed by a second pass over the copy; the position, the
 /// bytes delivered and the errors are those of the file stream's own block read.
 /// </remarks>
@@ -17,6 +17,10 @@ public class BundleStream : FileStream
 {
     /// <summary>The transform key; the package builder transforms bundle files with the same build setting.</summary>
     public const byte KEY = BundleTransform.BuildKey;
+
+    // Below two windows the mapping's own costs (the calls that map and unmap, the first window's page faults, which
+    // nothing enters ahead) outweigh the pass it saves, and the block read followed by the transform is as quick.
+    private const long MappedFromBytes = 2L * MappedFileReader.DefaultWindowBytes;
 
     private MappedFileReader? _mapped;
     private bool _mappingTried;
@@ -64,7 +68,7 @@ public class BundleStream : FileStream
         if (!_mappingTried)
         {
             _mappingTried = true;
-            if (MappedFileReader.IsSupported && CanRead && CanSeek && !CanWrite)
+            if (MappedFileReader.IsSupported && CanRead && CanSeek && !CanWrite && Length >= MappedFromBytes)
             {
                 _mapped = MappedFileReader.TryOpen(SafeFileHandle, Length);
             }

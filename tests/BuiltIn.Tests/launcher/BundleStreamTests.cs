@@ -127,7 +127,8 @@ public sealed class BundleStreamTests : IDisposable
     [Fact]
     public void Disposal_releases_the_file_and_a_later_read_fails_as_on_a_closed_file_stream()
     {
-        var path = Stored(Plain(100_000));
+        // Large enough to be read through a mapping.
+        var path = Stored(Plain(9 * 1024 * 1024));
         var stream = Open(path);
         stream.ReadExactly(new byte[10_000]);
 
