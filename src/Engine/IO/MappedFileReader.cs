@@ -105,8 +105,8 @@ public sealed class MappedFileReader : IDisposable
             position += count;
             if (position == window.End)
             {
-                _passedEnd = window.End;
                 // Passed: its pages need not stay mapped (and counted) until the next window.
+                _passedEnd = window.End;
                 Release(window);
             }
         }
@@ -114,7 +114,7 @@ public sealed class MappedFileReader : IDisposable
         return total;
     }
 
-    /// <summary>Unmaps the window; later reads copy nothing.</summary>
+    /// <summary>Unmaps the windows; later reads copy nothing.</summary>
     public void Dispose()
     {
         _unusable = true;
