@@ -4,7 +4,7 @@ using BuiltIn.Launch;
 namespace Packages.Bench;
 
 /// <summary>
-/// Reading a 64 MB stored bundle through <see cref="BundleStream"/> (block read plus the inverse transform) against a
+/// Reading a 64 MB stored bundle through <see cref="BundleStream"/> (every delivered byte transformed) against a
 /// plain file-stream read of the same file, in the engine's 1024-byte blocks and in 64 KB blocks; the file written in
 /// one call (the system's cache may then hold it in large pages) or in 64 KB writes, as the downloader writes it.
 /// </summary>

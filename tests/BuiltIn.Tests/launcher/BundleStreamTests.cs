@@ -68,6 +68,83 @@ public sealed class BundleStreamTests : IDisposable
     }
 
     [Fact]
+    public void Reads_and_seeks_across_mapping_windows_give_what_the_plain_stream_gives_transformed()
+    {
+        // Longer than two of the stream's mapping windows, odd-sized; later grown past the length it was first read at.
+        var plain = Plain((9 * 1024 * 1024) + 12_345);
+        var path = Stored(plain);
+        using var stream = Open(path);
+        using var reference = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var random = new Random(7);
+        var steps = new List<(long Seek, int Count)>
+        {
+            (0, 65536), (-1, 1024 * 1024), ((4 * 1024 * 1024) - 5, 11), (-1, 3), ((4 * 1024 * 1024) - 1, 1), (1, 8 * 1024 * 1024),
+            (plain.Length - 7, 100), (-1, 100), (plain.Length + 10, 5),
+        };
+        steps.AddRange(Enumerable.Range(0, 40).Select(_ => ((long)random.Next(plain.Length), random.Next(1, 3 * 1024 * 1024))));
+
+        var grownAt = steps.Count;
+        steps.Add((plain.Length - 2, 10));
+        for (var i = 0; i < steps.Count; i++)
+        {
+            if (i == grownAt)
+            {
+                using var append = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                append.Write([0x01, 0x02, 0x03]);
+            }
+
+            var (seek, count) = steps[i];
+            if (seek >= 0)
+            {
+                Assert.Equal(reference.Seek(seek, SeekOrigin.Begin), stream.Seek(seek, SeekOrigin.Begin));
+            }
+
+            var expected = new byte[count];
+            var expectedCount = reference.Read(expected, 0, count);
+            var actual = new byte[count];
+            var actualCount = stream.Read(actual, 0, count);
+
+            Assert.Equal(expectedCount, actualCount);
+            Assert.True(expected.AsSpan(0, expectedCount).ToArray().Select(b => (byte)(b ^ BundleStream.KEY)).SequenceEqual(actual.AsSpan(0, actualCount).ToArray()), $"step {i}: {count} bytes at {seek}");
+            Assert.Equal(reference.Position, stream.Position);
+        }
+    }
+
+    [Fact]
+    public void A_stream_that_can_write_reads_what_was_written()
+    {
+        var path = Stored(Plain(5000));
+        using var stream = new BundleStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        stream.Position = 4000;
+        stream.Write([0x10, 0x20]);
+        stream.Position = 3999;
+        var buffer = new byte[3];
+
+        Assert.Equal(3, stream.Read(buffer, 0, 3));
+        Assert.Equal(new byte[] { (byte)(Plain(5000)[3999]), 0x10 ^ BundleStream.KEY, 0x20 ^ BundleStream.KEY }, buffer);
+    }
+
+    [Fact]
+    public void Disposal_releases_the_file_and_a_later_read_fails_as_on_a_closed_file_stream()
+    {
+        // Large enough to be read through a mapping.
+        var path = Stored(Plain(9 * 1024 * 1024));
+        var stream = Open(path);
+        stream.ReadExactly(new byte[10_000]);
+
+        stream.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => stream.Read(new byte[10], 0, 10));
+        if (OperatingSystem.IsLinux())
+        {
+            // A window whose pages a pool thread is entering is unmapped when that call returns.
+            Assert.True(
+                SpinWait.SpinUntil(() => !File.ReadLines("/proc/self/maps").Any(line => line.EndsWith(path, StringComparison.Ordinal)), TimeSpan.FromSeconds(10)),
+                "the file is still mapped after disposal");
+        }
+    }
+
+    [Fact]
     public async Task Span_and_asynchronous_reads_go_through_the_block_read_and_give_the_plain_bytes_once()
     {
         // A derived file stream must neither skip the transform nor apply it twice on the reads built on the block read.
