@@ -93,11 +93,11 @@ public sealed class Downloader : PackageOperation
     /// <summary>Called once when the download has ended, before <see cref="PackageOperation.Completed"/>.</summary>
     public DownloadFinishedHandler? OnFinished { get; set; }
 
-    /// <summary>
-    /// What the process must have allocated while the download ran for its end to hand the memory back: a compacting
-    /// collection that returns the freed memory to the system costs a few milliseconds, worth it only after a
-    /// download large enough to have filled the young generation with its exchanges and blocks.
-    /// </summary>
+    /// <summary>The bytes the process must have allocated while the download ran for its end to hand the freed memory back.</summary>
+    /// <remarks>
+    /// The collection costs a few milliseconds: worth it after a download whose exchanges and blocks filled much of
+    /// the young generation, not after a few small files.
+    /// </remarks>
     internal long CollectAfterBytes { get; set; } = 2 * 1024 * 1024;
 
     /// <summary>Hands the memory freed by the download back to the system (replaced in tests).</summary>
