@@ -39,6 +39,7 @@ public sealed class Downloader : PackageOperation
     private readonly Action<string>? _warn;
     private readonly List<(string File, string Error)> _failedFiles = [];
     private Task? _workers;
+    private long _allocatedAtStart;
     private long _reportedBytes = -1;
     private int _reportedCount = -1;
     private bool _begun;
@@ -92,6 +93,16 @@ public sealed class Downloader : PackageOperation
     /// <summary>Called once when the download has ended, before <see cref="PackageOperation.Completed"/>.</summary>
     public DownloadFinishedHandler? OnFinished { get; set; }
 
+    /// <summary>The bytes the process must have allocated while the download ran for its end to hand the freed memory back.</summary>
+    /// <remarks>
+    /// The collection costs a few milliseconds: worth it after a download whose exchanges and blocks filled much of
+    /// the young generation, not after a few small files.
+    /// </remarks>
+    internal long CollectAfterBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Hands the memory freed by the download back to the system (replaced in tests).</summary>
+    internal Action Collect { get; set; } = static () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
     /// <summary>Starts the download; later calls do nothing.</summary>
     public void BeginDownload()
     {
@@ -116,6 +127,7 @@ public sealed class Downloader : PackageOperation
             return;
         }
 
+        _allocatedAtStart = GC.GetTotalAllocatedBytes();
         var token = _cancel.Token;
         var queue = new ConcurrentQueue<int>();
         for (var i = 0; i < _jobs.Count; i++)
@@ -244,5 +256,16 @@ public sealed class Downloader : PackageOperation
     protected override void OnAbort() => _cancel.Cancel();
 
     /// <inheritdoc />
-    protected override void OnEnded() => OnFinished?.Invoke(Status == OperationStatus.Succeeded);
+    protected override void OnEnded()
+    {
+        // What the download allocated (its HTTP exchanges, blocks and file handles) is garbage once every worker has
+        // ended, but it stays resident until the young generation's next collection, and the game's start, which
+        // follows a first download, makes the app's peak on top of it. A cancelled download's workers may still run.
+        if (_workers is { IsCompleted: true } && GC.GetTotalAllocatedBytes() - _allocatedAtStart >= CollectAfterBytes)
+        {
+            Collect();
+        }
+
+        OnFinished?.Invoke(Status == OperationStatus.Succeeded);
+    }
 }

@@ -78,6 +78,32 @@ public sealed class HostedDownloadTests : BuiltPackageTests
     }
 
     [Fact]
+    public void A_download_that_fetched_files_hands_its_memory_back_once_before_it_reports_its_end()
+    {
+        var package = Host.InitHosted();
+        Host.UpdateToRemote(package);
+        var events = new List<string>();
+        Downloader Start()
+        {
+            var downloader = package.CreateResourceDownloader(["base"], 10, 3, 60);
+            downloader.CollectAfterBytes = 0;
+            downloader.Collect = () => events.Add("collect");
+            downloader.OnFinished = ok => events.Add($"over {ok}");
+            downloader.BeginDownload();
+            Host.Pump(downloader);
+            return downloader;
+        }
+
+        Assert.Equal(10, Start().CurrentDownloadCount);
+        Assert.Equal(["collect", "over True"], events);
+
+        // Nothing left to fetch: no worker ran, nothing to hand back.
+        events.Clear();
+        Assert.Equal(0, Start().TotalDownloadCount);
+        Assert.Equal(["over True"], events);
+    }
+
+    [Fact]
     public void A_second_version_downloads_only_the_changed_files()
     {
         var package = Host.InitHosted();
@@ -256,6 +282,9 @@ public sealed class HostedDownloadTests : BuiltPackageTests
         var downloader = package.CreateResourceDownloader(["base"], 10, 3, 60);
         var finished = new List<bool>();
         downloader.OnFinished = finished.Add;
+        var collections = 0;
+        downloader.CollectAfterBytes = 0;
+        downloader.Collect = () => collections++;
         downloader.BeginDownload();
         Host.PumpUntil(() => downloader.CurrentDownloadCount == 9);
 
@@ -264,6 +293,8 @@ public sealed class HostedDownloadTests : BuiltPackageTests
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Equal("The download was cancelled.", downloader.Error);
         Assert.Equal([false], finished);
+        // Its silent file's worker has not ended yet: what it holds is not garbage.
+        Assert.Equal(0, collections);
         Assert.Equal(9, Directory.GetFiles(Host.CachedBundles).Length);
         AssertCacheHoldsOnlyGoodFiles(package);
     }
