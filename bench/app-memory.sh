@@ -10,13 +10,8 @@ set -euo pipefail
 set +m
 cd "$(dirname "$0")/.."
 RUNS=${1:-5}
-WORK=$(mktemp -d /tmp/app-memory-bench.XXXXXX)
-# nginx's workers run as an unprivileged user when the bench runs as root.
-chmod 755 "$WORK"
-source bench/lib/nginx.sh
-source bench/lib/children.sh
-trap 'children_stop; nginx_stop; rm -rf "$WORK"' EXIT
-trap 'exit 130' INT TERM
+source bench/lib/work.sh
+bench_begin app-memory
 
 dotnet build src/App -c Release -v q -nologo >/dev/null
 dotnet build tools/PackageBuilder -c Release -v q -nologo >/dev/null

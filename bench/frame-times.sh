@@ -13,13 +13,8 @@ FILES=${1:-1000}
 SIZE=${2:-200K}
 RUNS=${3:-3}
 command -v xvfb-run >/dev/null || { echo "xvfb-run is not installed (apt-get install xvfb)" >&2; exit 1; }
-WORK=$(mktemp -d /tmp/frame-times-bench.XXXXXX)
-# nginx's workers run as an unprivileged user when the bench runs as root.
-chmod 755 "$WORK"
-source bench/lib/nginx.sh
-source bench/lib/children.sh
-trap 'children_stop; nginx_stop; rm -rf "$WORK"' EXIT
-trap 'exit 130' INT TERM
+source bench/lib/work.sh
+bench_begin frame-times
 
 dotnet build src/App -c Release -v q -nologo >/dev/null
 dotnet build bench/BootFramesBench -c Release -v q -nologo >/dev/null

@@ -17,13 +17,8 @@ FILES=${1:-200}
 SIZE=${2:-1M}
 RUNS=${3:-5}
 [[ $SIZE =~ ^[0-9]+$ ]] && SIZE=${SIZE}M
-WORK=$(mktemp -d /tmp/package-download-bench.XXXXXX)
-# nginx's workers run as an unprivileged user when the bench runs as root.
-chmod 755 "$WORK"
-source bench/lib/nginx.sh
-source bench/lib/children.sh
-trap 'children_stop; nginx_stop; rm -rf "$WORK"' EXIT
-trap 'exit 130' INT TERM
+source bench/lib/work.sh
+bench_begin package-download
 
 dotnet build tools/PackageBuilder -c Release -v q -nologo >/dev/null
 dotnet build bench/PackageDownloadBench -c Release -v q -nologo >/dev/null
