@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using App.Settings;
-using App.Startup;
+using App.CommandLine;
+using App.Running;
 using BuiltIn.Launch;
 using Engine;
-using Engine.Net;
 using Engine.Packages.Operations;
-using Engine.Window.Desktop;
 
 namespace BootFramesBench;
 
@@ -39,11 +38,6 @@ public static class Program
             return 2;
         }
 
-        SettingsApplier.Apply(settings);
-        TlsWarmUp.Start();
-        using var host = LauncherStartup.CreateHost(settings, new StartupOverrides { Network = settings.Network, LogToConsole = false });
-        LauncherStartup.LoadLoadingScene(host, settings.ResourceLoadMode);
-
         var frames = new List<Frame>(16_384);
         var stepStarted = 0.0;
         var lastStep = 0.0;
@@ -51,41 +45,46 @@ public static class Program
         var paused = TimeSpan.Zero;
         var clock = new Stopwatch();
         double? gameStartedAt = null;
-        host.Log.Written += entry =>
-        {
-            if (gameStartedAt is null && entry.Message.StartsWith(GameStartedLine, StringComparison.Ordinal))
-            {
-                gameStartedAt = clock.Elapsed.TotalMilliseconds;
-            }
-        };
-        host.AddFrameHook(FramePhase.EarlyUpdate, () =>
-        {
-            var at = clock.Elapsed.TotalMilliseconds;
-            if (!clock.IsRunning)
-            {
-                clock.Start();
-                at = 0;
-            }
 
-            var frame = frames.Count == 0 ? 0 : at - frames[^1].At;
-            var downloading = GlobalConfig.m_Downloader is { Status: OperationStatus.Processing };
-            var (rss, peak) = Memory();
-            var nowCollections = GC.CollectionCount(0);
-            var nowPaused = GC.GetTotalPauseDuration();
-            frames.Add(new Frame(at, frame, lastStep, nowCollections - collections, (nowPaused - paused).TotalMilliseconds, downloading, rss, peak));
-            collections = nowCollections;
-            paused = nowPaused;
-            stepStarted = at;
-            if (clock.Elapsed > limit || (gameStartedAt is { } started && at - started > 1000))
+        // The app's own run, windowed, with this bench's hooks on its engine.
+        var exitCode = AppRun.Run(new AppOptions(), settings, TextWriter.Null, host =>
+        {
+            host.Log.Written += entry =>
             {
-                host.Platform.Quit();
-            }
+                if (gameStartedAt is null && entry.Message.StartsWith(GameStartedLine, StringComparison.Ordinal))
+                {
+                    gameStartedAt = clock.Elapsed.TotalMilliseconds;
+                }
+            };
+            host.AddFrameHook(FramePhase.EarlyUpdate, () =>
+            {
+                var at = clock.Elapsed.TotalMilliseconds;
+                if (!clock.IsRunning)
+                {
+                    clock.Start();
+                    at = 0;
+                }
+
+                var frame = frames.Count == 0 ? 0 : at - frames[^1].At;
+                var downloading = GlobalConfig.m_Downloader is { Status: OperationStatus.Processing };
+                var (rss, peak) = Memory();
+                var nowCollections = GC.CollectionCount(0);
+                var nowPaused = GC.GetTotalPauseDuration();
+                frames.Add(new Frame(at, frame, lastStep, nowCollections - collections, (nowPaused - paused).TotalMilliseconds, downloading, rss, peak));
+                collections = nowCollections;
+                paused = nowPaused;
+                stepStarted = at;
+                if (clock.Elapsed > limit || (gameStartedAt is { } started && at - started > 1000))
+                {
+                    host.Platform.Quit();
+                }
+            });
+
+            host.AddFrameHook(FramePhase.LateUpdate, () => lastStep = clock.Elapsed.TotalMilliseconds - stepStarted);
         });
-
-        host.AddFrameHook(FramePhase.LateUpdate, () => lastStep = clock.Elapsed.TotalMilliseconds - stepStarted);
-        using (var window = new GameWindow(host, new WindowOptions { Width = settings.WindowWidth, Height = settings.WindowHeight, Title = "Tidewell" }))
+        if (exitCode != 0)
         {
-            window.Run();
+            return exitCode;
         }
 
         using var csv = new StreamWriter(args[0]);

@@ -84,7 +84,8 @@ public static class BundleStreamPairs
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private static void Write(string path, bool inBlocks)
+    /// <summary>Writes the bench's 64 MB file of random bytes, in one write or in 64 KB writes (as the downloader writes).</summary>
+    internal static void Write(string path, bool inBlocks)
     {
         var bytes = new byte[FileSize];
         new Random(1).NextBytes(bytes);

@@ -14,7 +14,6 @@ namespace Packages.Bench;
 [MaxColumn]
 public class BundleStreamReadBench
 {
-    private const int FileSize = 64 * 1024 * 1024;
     private string _path = string.Empty;
     private byte[] _buffer = [];
 
@@ -31,16 +30,7 @@ public class BundleStreamReadBench
     public void Setup()
     {
         _path = Path.Combine(Path.GetTempPath(), $"bundlestream-bench-{Environment.ProcessId}.bin");
-        var bytes = new byte[FileSize];
-        new Random(1).NextBytes(bytes);
-        using (var file = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-        {
-            var write = WrittenInBlocks ? 64 * 1024 : FileSize;
-            for (var at = 0; at < FileSize; at += write)
-            {
-                file.Write(bytes, at, write);
-            }
-        }
+        BundleStreamPairs.Write(_path, WrittenInBlocks);
 
         _buffer = new byte[BlockSize];
     }

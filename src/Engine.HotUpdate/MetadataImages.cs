@@ -110,9 +110,9 @@ public static class MetadataImages
                 return MetadataLoadResult.Ok;
             }
 
-            if (TypeNamesOf(loaded) is { } appTypes)
+            if (RawMetadataOf(loaded) is { } loadedApp)
             {
-                return mode == MetadataImageMode.Superset && IsSuperset(image, appTypes) ? MetadataLoadResult.Ok : MetadataLoadResult.ImageMismatch;
+                return CompareTypes(loadedApp, image, mode);
             }
         }
 
@@ -130,7 +130,7 @@ public static class MetadataImages
                 return MetadataLoadResult.Ok;
             }
 
-            return mode == MetadataImageMode.Superset && IsSuperset(image, TypeNames(app)) ? MetadataLoadResult.Ok : MetadataLoadResult.ImageMismatch;
+            return CompareTypes(app, image, mode);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
         {
@@ -138,7 +138,10 @@ public static class MetadataImages
         }
     }
 
-    private static bool IsSuperset(MetadataReader image, HashSet<string> appTypes) => appTypes.IsSubsetOf(TypeNames(image));
+    // Another build of the app's assembly: the image must hold every type of the app's, and only the superset mode
+    // accepts such an image (so the type lists are read only then).
+    private static MetadataLoadResult CompareTypes(MetadataReader app, MetadataReader image, MetadataImageMode mode) =>
+        mode == MetadataImageMode.Superset && TypeNames(app).IsSubsetOf(TypeNames(image)) ? MetadataLoadResult.Ok : MetadataLoadResult.ImageMismatch;
 
     private static Assembly? FindLoadedAppAssembly(string simpleName)
     {
@@ -155,8 +158,8 @@ public static class MetadataImages
     }
 
     // Null when the runtime holds no metadata of its own for it; its file is read then.
-    private static unsafe HashSet<string>? TypeNamesOf(Assembly assembly) =>
-        assembly.TryGetRawMetadata(out var blob, out var length) ? TypeNames(new MetadataReader(blob, length)) : null;
+    private static unsafe MetadataReader? RawMetadataOf(Assembly assembly) =>
+        assembly.TryGetRawMetadata(out var blob, out var length) ? new MetadataReader(blob, length) : null;
 
     // Assemblies of the app not loaded yet are found in its list of trusted assemblies.
     private static string? FindAppAssemblyFile(string simpleName)

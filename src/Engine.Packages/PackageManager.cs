@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Packages.Manifests;
 using Engine.Packages.Operations;
 using Engine.Packages.Services;
+using Engine.Storage;
 
 namespace Engine.Packages;
 
@@ -90,6 +91,10 @@ public static class PackageManager
 
     /// <summary>Signalled whenever thread-pool work has queued something for the main thread.</summary>
     internal static AutoResetEvent WorkQueued { get; } = new(false);
+
+    /// <summary>Signals <see cref="WorkQueued"/> when <paramref name="work"/> has ended, however it ended.</summary>
+    internal static void SignalWhenDone(Task work) =>
+        work.ContinueWith(static _ => WorkQueued.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>
     /// Blocks the calling thread until thread-pool work of the manager has queued a result for the main thread, or
@@ -209,7 +214,7 @@ public static class PackageManager
         var output = Path.Combine(Host.Platform.PersistentDataPath, "packages-simulated");
         Directory.CreateDirectory(output);
         var path = Path.Combine(output, packageName + ".simulated.manifest");
-        AtomicFile.WriteAllBytes(path, ManifestSerializer.Serialize(manifest));
+        DurableFile.Replace(path, ManifestSerializer.Serialize(manifest), flushFolder: false);
         return path;
     }
 

@@ -4,6 +4,7 @@ using Engine.Packages.Downloads;
 using Engine.Packages.Manifests;
 using Engine.Packages.Operations;
 using Engine.Packages.Services;
+using Engine.Storage;
 
 namespace Engine.Packages;
 
@@ -80,13 +81,13 @@ public sealed partial class ResourcePackage
 
                 // Each write waits for the disk; the two wait together.
                 await Task.WhenAll(
-                    Task.Run(() => AtomicFile.WriteAllBytes(Path.Combine(manifests, signatureName), signature), CancellationToken.None),
-                    Task.Run(() => AtomicFile.WriteAllBytes(Path.Combine(manifests, manifestName), bytes), CancellationToken.None)).ConfigureAwait(false);
+                    Task.Run(() => DurableFile.Replace(Path.Combine(manifests, signatureName), signature, flushFolder: false), CancellationToken.None),
+                    Task.Run(() => DurableFile.Replace(Path.Combine(manifests, manifestName), bytes, flushFolder: false), CancellationToken.None)).ConfigureAwait(false);
             }
 
             if (autoSaveVersion)
             {
-                AtomicFile.WriteAllBytes(Path.Combine(cache!, PackageFiles.VersionFileName(PackageName)), Encoding.UTF8.GetBytes(packageVersion));
+                DurableFile.Replace(Path.Combine(cache!, PackageFiles.VersionFileName(PackageName)), Encoding.UTF8.GetBytes(packageVersion), flushFolder: false);
             }
 
             return new PackageState(manifest);

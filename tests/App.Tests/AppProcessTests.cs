@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using DevHost.Hosting;
 using DevHost.Telemetry;
@@ -24,41 +23,9 @@ public sealed class AppProcessTests : IDisposable
 
     private async Task<(int ExitCode, string Output, string Errors)> RunAppAsync(IReadOnlyDictionary<string, string?> environment, params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("TIDEWELL_", StringComparison.Ordinal)).ToArray())
-        {
-            start.Environment.Remove(name);
-        }
-
-        start.Environment["TIDEWELL_DATA_FOLDER"] = Path.Combine(_folder, "data");
-        foreach (var (name, value) in environment)
-        {
-            start.Environment[name] = value;
-        }
-
-        using var process = Process.Start(start)!;
-        try
-        {
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            var output = process.StandardOutput.ReadToEndAsync(limit.Token);
-            var errors = process.StandardError.ReadToEndAsync(limit.Token);
-            await process.WaitForExitAsync(limit.Token);
-            return (process.ExitCode, await output, await errors);
-        }
-        finally
-        {
-            // A time-out must not leave the app behind.
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
+        using var app = RunningApp.Start(Path.Combine(_folder, "data"), environment, arguments);
+        var exitCode = await app.WaitForExitAsync(TimeSpan.FromMinutes(3));
+        return (exitCode, app.Output, app.Errors);
     }
 
     private static (string Before, string After) SplitAtClick(string output)

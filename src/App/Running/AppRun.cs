@@ -26,7 +26,11 @@ public static class AppRun
     /// <exception cref="EmbeddedHostException">The embedded development host could not be set up.</exception>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
     /// <exception cref="FontUnavailableException">No font can draw the texts (the settings' font file is not a font, or the machine has none).</exception>
-    public static int Run(AppOptions options, AppSettings settings, TextWriter output)
+    /// <param name="options">The parsed command line.</param>
+    /// <param name="settings">The loaded settings.</param>
+    /// <param name="output">Where the app's console lines go.</param>
+    /// <param name="attached">Called with the engine once it is made, before the scene loads (a bench hooks its frames there).</param>
+    public static int Run(AppOptions options, AppSettings settings, TextWriter output, Action<GameHost>? attached = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(settings);
@@ -99,6 +103,7 @@ public static class AppRun
             using (var fatal = new FatalErrorWatch(host))
             {
                 signals.Attach(host);
+                attached?.Invoke(host);
                 try
                 {
                     RunScene(host, options, settings, mode, output);

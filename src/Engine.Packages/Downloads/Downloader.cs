@@ -142,7 +142,7 @@ public sealed class Downloader : PackageOperation
         }
 
         _workers = Task.WhenAll(workers);
-        _workers.ContinueWith(static _ => PackageManager.WorkQueued.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        PackageManager.SignalWhenDone(_workers);
     }
 
     private async Task WorkAsync(ConcurrentQueue<int> queue, CancellationToken token)

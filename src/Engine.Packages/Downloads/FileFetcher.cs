@@ -21,12 +21,7 @@ internal static class FileFetcher
     /// <summary>Whether the cache holds the file whole (it was checked before it was moved there).</summary>
     public static bool IsHeld(string finalPath, long size)
     {
-        // Most files asked about are not there yet (a first download): that answer needs no file info.
-        if (!File.Exists(finalPath))
-        {
-            return false;
-        }
-
+        // One look at the file: its existence and length come together.
         var info = new FileInfo(finalPath);
         return info.Exists && info.Length == size;
     }

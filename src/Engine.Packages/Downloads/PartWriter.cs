@@ -60,9 +60,6 @@ internal sealed class PartWriter : IValueTaskSource
         }
     }
 
-    /// <summary>Makes a writer on the shared pool and begins <paramref name="part"/> on it at once.</summary>
-    public PartWriter(Stream part, IncrementalHash sha, Crc32 crc) => Begin(part, sha, crc);
-
     /// <summary>A block of <see cref="BlockSize"/> bytes or more from the shared pool (give it back with <see cref="Return"/>).</summary>
     public static byte[] Rent() => ArrayPool<byte>.Shared.Rent(BlockSize);
 
@@ -229,19 +226,6 @@ internal sealed class PartWriter : IValueTaskSource
                 Array.Clear(_keptBlocks);
                 _keptCount = 0;
             }
-        }
-    }
-
-    /// <summary>Ends the file and closes the writer, for a writer made for one file.</summary>
-    public async Task CompleteAsync()
-    {
-        try
-        {
-            await EndAsync().ConfigureAwait(false);
-        }
-        finally
-        {
-            await CloseAsync().ConfigureAwait(false);
         }
     }
 

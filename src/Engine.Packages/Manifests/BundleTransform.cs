@@ -1,3 +1,5 @@
+using Engine.IO;
+
 namespace Engine.Packages.Manifests;
 
 /// <summary>The byte transform of stored bundle files: each byte exclusive-or a one-byte key.</summary>
@@ -7,11 +9,5 @@ public static class BundleTransform
     public const byte BuildKey = 0x5C;
 
     /// <summary>Transforms <paramref name="bytes"/> in place (the transform is its own inverse).</summary>
-    public static void Apply(Span<byte> bytes, byte key)
-    {
-        for (var i = 0; i < bytes.Length; i++)
-        {
-            bytes[i] ^= key;
-        }
-    }
+    public static void Apply(Span<byte> bytes, byte key) => ExclusiveOr.Apply(bytes, bytes, key);
 }

@@ -22,7 +22,7 @@ public abstract class BackgroundOperation<TResult> : PackageOperation
         _running = System.Threading.Tasks.Task.Run(() => _work(token), CancellationToken.None);
 
         // Signalled once the task reads as completed, so the main thread that wakes for it finds it done.
-        _running.ContinueWith(static _ => PackageManager.WorkQueued.Set(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        PackageManager.SignalWhenDone(_running);
     }
 
     /// <inheritdoc />

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Engine.Platform;
 
 namespace Engine.IO;
 
@@ -253,21 +254,5 @@ public sealed class MappedFileReader : IDisposable
         public unsafe ReadOnlySpan<byte> Bytes(long at, int count) => new((byte*)handle + at, count);
 
         protected override bool ReleaseHandle() => Libc.Munmap(handle, (nuint)(End - Offset)) == 0;
-    }
-
-    // No error number is read, so the calls need no marshalling and are compiled ahead of time with the rest.
-    private static class Libc
-    {
-        [DllImport("libc", EntryPoint = "mmap")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern IntPtr Mmap(IntPtr address, nuint length, int protection, int flags, int descriptor, long offset);
-
-        [DllImport("libc", EntryPoint = "munmap")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int Munmap(IntPtr address, nuint length);
-
-        [DllImport("libc", EntryPoint = "madvise")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int Madvise(IntPtr address, nuint length, int advice);
     }
 }

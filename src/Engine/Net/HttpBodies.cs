@@ -44,12 +44,7 @@ public static class HttpBodies
             while (true)
             {
                 var chunk = new byte[ChunkBytes];
-                var filled = 0;
-                int read;
-                while (filled < chunk.Length && (read = await stream.ReadAsync(chunk.AsMemory(filled), cancellationToken).ConfigureAwait(false)) > 0)
-                {
-                    filled += read;
-                }
+                var filled = await stream.ReadAtLeastAsync(chunk, chunk.Length, throwOnEndOfStream: false, cancellationToken).ConfigureAwait(false);
 
                 total += filled;
                 if (total > limitBytes)

@@ -24,7 +24,7 @@ public sealed class HttpRequest : IDisposable
     public const long DefaultMaxResponseBodyBytes = 64L << 20;
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
-    private readonly HashSet<string> _secretHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private bool _carriesSecret;
     private long _maxResponseBodyBytes = DefaultMaxResponseBodyBytes;
     private TimeSpan _timeout = System.Threading.Timeout.InfiniteTimeSpan;
     private HttpSendOperation? _operation;
@@ -154,7 +154,7 @@ public sealed class HttpRequest : IDisposable
     public void SetSecretHeader(string name, string value)
     {
         SetHeader(name, value);
-        _secretHeaders.Add(name);
+        _carriesSecret = true;
     }
 
     /// <summary>Starts the exchange and answers its pending operation.</summary>
@@ -176,7 +176,7 @@ public sealed class HttpRequest : IDisposable
         var keepBody = KeepResponseBody;
         var token = _cancel.Token;
         var bodyLimit = keepBody ? _maxResponseBodyBytes : (long?)null;
-        var client = _secretHeaders.Count > 0 ? HttpTrust.NoRedirectClient : HttpTrust.SharedClient;
+        var client = _carriesSecret ? HttpTrust.NoRedirectClient : HttpTrust.SharedClient;
         _ = Task.Run(async () =>
         {
             var outcome = await ExchangeAsync(client, message, bodyLimit, token).ConfigureAwait(false);
@@ -248,7 +248,7 @@ public sealed class HttpRequest : IDisposable
             }
             catch (HttpRequestException e)
             {
-                return new Outcome(HttpRequestResult.ConnectionError, Describe(e, message.RequestUri), 0, null, null) { CertificateRefused = IsRefusal(e) };
+                return new Outcome(HttpRequestResult.ConnectionError, Describe(e, message.RequestUri), 0, null, null) { CertificateRefused = TrustFailureHandler.FindRefusal(e) is not null };
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException)
             {
@@ -335,18 +335,6 @@ public sealed class HttpRequest : IDisposable
         return headers;
     }
 
-    private static bool IsRefusal(Exception e)
-    {
-        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
-        {
-            if (inner is CertificateRefusedException)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     private void Complete(GameHost host, Outcome outcome)
     {

@@ -142,6 +142,18 @@ public static class HttpTrust
         return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }
 
+    // A chain to the extra roots alone, for server authentication, without revocation checks: the build a connection
+    // to a host under an extra root makes.
+    internal static X509Chain NewExtraRootChain(IReadOnlyList<X509Certificate2> roots)
+    {
+        var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.AddRange(roots.ToArray());
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        chain.ChainPolicy.ApplicationPolicy.Add(new Oid(ServerAuthenticationOid));
+        return chain;
+    }
+
     private static X509Certificate2 Copy(X509Certificate2 certificate)
     {
         ArgumentNullException.ThrowIfNull(certificate);
@@ -180,11 +192,7 @@ public static class HttpTrust
             return systemFlags == X509ChainStatusFlags.NoError ? X509ChainStatusFlags.UntrustedRoot : systemFlags;
         }
 
-        using var custom = new X509Chain();
-        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        custom.ChainPolicy.CustomTrustStore.AddRange(roots);
-        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        custom.ChainPolicy.ApplicationPolicy.Add(new Oid(ServerAuthenticationOid));
+        using var custom = NewExtraRootChain(roots);
         if (system is not null)
         {
             foreach (var element in system.ChainElements)

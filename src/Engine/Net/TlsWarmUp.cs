@@ -21,49 +21,16 @@ namespace Engine.Net;
 public static class TlsWarmUp
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(5);
-    private static Task<bool>? s_task;
-    private static Task<bool>? s_systemRoots;
+    private static readonly Lazy<Task<bool>> s_task = new(() => Task.Run(RunAsync));
+    private static readonly Lazy<Task<bool>> s_systemRoots = new(() => Task.Run(ReadSystemRoots));
 
     /// <summary>Starts the warm-up, at most once per process; call it once the extra trusted root (if any) is set.</summary>
     /// <returns>The warm-up's task: true when every step ran, false when one could not (it never faults).</returns>
-    public static Task<bool> Start()
-    {
-        var task = Volatile.Read(ref s_task);
-        if (task is not null)
-        {
-            return task;
-        }
-
-        var started = new Task<Task<bool>>(RunAsync);
-        var running = started.Unwrap();
-        if (Interlocked.CompareExchange(ref s_task, running, null) is { } other)
-        {
-            return other;
-        }
-
-        started.Start(TaskScheduler.Default);
-        return running;
-    }
+    public static Task<bool> Start() => s_task.Value;
 
     /// <summary>Starts reading the system's trusted roots, at most once per process; it needs no trust setting, so call it as early as possible.</summary>
     /// <returns>The read's task: true when the store could be read, false when not (it never faults).</returns>
-    public static Task<bool> LoadSystemRoots()
-    {
-        var task = Volatile.Read(ref s_systemRoots);
-        if (task is not null)
-        {
-            return task;
-        }
-
-        var reading = new Task<bool>(ReadSystemRoots);
-        if (Interlocked.CompareExchange(ref s_systemRoots, reading, null) is { } other)
-        {
-            return other;
-        }
-
-        reading.Start(TaskScheduler.Default);
-        return reading;
-    }
+    public static Task<bool> LoadSystemRoots() => s_systemRoots.Value;
 
     private static async Task<bool> RunAsync()
     {
@@ -115,10 +82,7 @@ public static class TlsWarmUp
             if (HttpTrust.ExtraTrustedRoots is [var root, ..] roots)
             {
                 // The same custom-root build a connection to a host under an extra root makes.
-                using var chain = new X509Chain();
-                chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                chain.ChainPolicy.CustomTrustStore.AddRange(roots.ToArray());
-                chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+                using var chain = HttpTrust.NewExtraRootChain(roots);
                 _ = chain.Build(root);
             }
 

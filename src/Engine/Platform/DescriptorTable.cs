@@ -60,15 +60,4 @@ public static class DescriptorTable
             return false;
         }
     }
-
-    private static class Libc
-    {
-        [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int Fcntl(int descriptor, int command, int argument);
-
-        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int Close(int descriptor);
-    }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Platform;
 
 namespace Engine.Storage;
 
@@ -11,27 +12,41 @@ public static class DurableFile
     private const int ReadOnlyFileSystem = 30;
 
     /// <summary>
-    /// Replaces <paramref name="path"/> with <paramref name="contents"/> (UTF-8, no byte-order mark): written to a
-    /// temporary file beside it and flushed, renamed into place, and the folder flushed, so a reader sees the old
-    /// content or the whole new one and a crash never leaves an empty or partial file.
+    /// Replaces <paramref name="path"/> with <paramref name="contents"/> (UTF-8, no byte-order mark) as
+    /// <see cref="Replace"/> does, the folder flushed too.
     /// </summary>
     /// <exception cref="IOException">The file or its folder cannot be written or flushed.</exception>
     public static void WriteAllText(string path, string contents)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(contents);
+        Replace(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(contents), flushFolder: true);
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/>: written to a temporary file beside it and
+    /// flushed, then renamed into place, so a reader sees the old content or the whole new one and a crash never leaves
+    /// an empty or partial file. With <paramref name="flushFolder"/> the folder is flushed as well, so the new file
+    /// also survives a crash right after the call.
+    /// </summary>
+    /// <exception cref="IOException">The file or its folder cannot be written or flushed.</exception>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, bool flushFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         var fullPath = Path.GetFullPath(path);
         var temporary = fullPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
             using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                file.Write(new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(contents));
+                file.Write(bytes);
                 file.Flush(flushToDisk: true);
             }
 
             File.Move(temporary, fullPath, overwrite: true);
-            FlushFolder(Path.GetDirectoryName(fullPath)!);
+            if (flushFolder)
+            {
+                FlushFolder(Path.GetDirectoryName(fullPath)!);
+            }
         }
         finally
         {
@@ -73,20 +88,5 @@ public static class DurableFile
         {
             _ = Libc.Close(descriptor);
         }
-    }
-
-    private static class Libc
-    {
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int Open(byte[] path, int flags);
-
-        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int Fsync(int descriptor);
-
-        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int Close(int descriptor);
     }
 }

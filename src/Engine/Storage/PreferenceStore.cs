@@ -129,19 +129,7 @@ public sealed class PreferenceStore : IDisposable
     public void DeleteAll() => Run(() => Execute("DELETE FROM prefs;"));
 
     /// <summary>Every key, in key order (for tools and tests).</summary>
-    public IReadOnlyList<string> Keys() => Run(() =>
-    {
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "SELECT key FROM prefs ORDER BY key;";
-        using var reader = cmd.ExecuteReader();
-        var keys = new List<string>();
-        while (reader.Read())
-        {
-            keys.Add(reader.GetString(0));
-        }
-
-        return (IReadOnlyList<string>)keys;
-    });
+    public IReadOnlyList<string> Keys() => Run(() => (IReadOnlyList<string>)Strings(_connection, "SELECT key FROM prefs ORDER BY key;"));
 
     /// <inheritdoc />
     public void Dispose()

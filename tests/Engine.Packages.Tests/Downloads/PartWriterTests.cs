@@ -18,7 +18,8 @@ public sealed class PartWriterTests
         using var part = new FailingStream(failAt);
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var crc = new Crc32();
-        var writer = new PartWriter(part, sha, crc);
+        var writer = new PartWriter();
+        writer.Begin(part, sha, crc);
         Exception? failure = null;
         try
         {
@@ -27,7 +28,7 @@ public sealed class PartWriterTests
             for (int offset = 0, i = 0; offset < data.Length; i++)
             {
                 var count = Math.Min(sizes[i % sizes.Length], data.Length - offset);
-                var block = PartWriter.Rent();
+                var block = writer.RentBlock();
                 data.AsSpan(offset, count).CopyTo(block);
                 await writer.PostAsync(block, count).AsTask().WaitAsync(s_limit);
                 offset += count;
@@ -40,12 +41,14 @@ public sealed class PartWriterTests
 
         try
         {
-            await writer.CompleteAsync().WaitAsync(s_limit);
+            await writer.EndAsync().AsTask().WaitAsync(s_limit);
         }
         catch (IOException e)
         {
             failure ??= e;
         }
+
+        await writer.CloseAsync().WaitAsync(s_limit);
 
         AssertFiled(data, failAt, part, sha, crc, failure);
     }
