@@ -17,28 +17,11 @@ dotnet build src/App -c Release -v q -nologo >/dev/null
 dotnet build tools/PackageBuilder -c Release -v q -nologo >/dev/null
 APP=src/App/bin/Release/net10.0/App.dll
 BUILDER=tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll
-TIDEWELL_DATA_FOLDER=$WORK/stage dotnet "$APP" --headless --frames 1 --mode 1 >/dev/null
-dotnet "$BUILDER" keygen --private "$WORK/key.pem" --public "$WORK/key.pub" >/dev/null
-
-# site NAME FILES SIZE: the sample game's staged assets plus FILES files of SIZE, built and signed into WORK/NAME.
-site() {
-    local name=$1 files=$2 size=$3
-    rm -rf "$WORK/assets"
-    cp -r "$WORK/stage/devhost/assets/BaseSystemPackage" "$WORK/assets"
-    mkdir -p "$WORK/assets/Assets/Bench"
-    for i in $(seq -w 1 "$files"); do head -c "$size" /dev/urandom > "$WORK/assets/Assets/Bench/f$i.bytes"; done
-    dotnet "$BUILDER" build --assets "$WORK/assets" --out "$WORK/$name/androidtidewell/1/package" --name BaseSystemPackage --version "$name" --key "$WORK/key.pem" >/dev/null
-    printf '{"ServerMaintaince":false,"LatestGameVersion":"%s","AppVersion":3,"UpdatePrefixUri":"","ResTags":"base","CurAppVersion":0}' "$name" \
-        > "$WORK/$name/androidtidewell/config.json"
-    rm -rf "$WORK/assets"
-}
 
 # boot DATA_FOLDER: one headless boot through the game's start; prints the peak resident kilobytes.
 boot() {
-    children_run env TIDEWELL_DATA_FOLDER="$1" TIDEWELL_RESOURCE_HOST="127.0.0.1:$NGINX_PORT" \
-        TIDEWELL_GATEWAY_HOST=127.0.0.9 TIDEWELL_TRUSTED_ROOT_FILE="$NGINX_CA" TIDEWELL_PACKAGE_PUBLIC_KEY_FILE="$WORK/key.pub" \
-        TIDEWELL_NETWORK=lan TIDEWELL_RESOURCE_LOAD_MODE=3 \
-        /usr/bin/time -f "%M" -o "$WORK/time" dotnet "$APP" --headless --frames 600 --timing > "$WORK/boot.log" 2>&1
+    bench_boot_env "$1"
+    children_run env "${BOOT_ENV[@]}" /usr/bin/time -f "%M" -o "$WORK/time" dotnet "$APP" --headless --frames 600 --timing > "$WORK/boot.log" 2>&1
     grep -q "game-start" "$WORK/boot.log" || { echo "the boot did not reach the game:" >&2; cat "$WORK/boot.log" >&2; exit 1; }
     cat "$WORK/time"
 }
@@ -46,7 +29,7 @@ boot() {
 echo "whole app, headless, $RUNS interleaved pairs per package, $(nproc) cores (shared), load $(cut -d' ' -f1-3 /proc/loadavg)"
 for shape in "padded 1 200M" "files 1000 200K"; do
     read -r name files size <<< "$shape"
-    site "$name" "$files" "$size"
+    bench_site "$WORK/$name" "$name" "$files" "$size"
     mkdir -p "$WORK/nginx-$name"
     nginx_start "$WORK/$name" "$WORK/nginx-$name"
     # A first boot leaves the data folder that every warm boot starts from.

@@ -23,30 +23,15 @@ APP=src/App/bin/Release/net10.0/App.dll
 BENCH=bench/BootFramesBench/bin/Release/net10.0/BootFramesBench.dll
 BUILDER=tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll
 
-# The sample game's package as the app's development host stages it (game, AOT images, assets, all tagged "base"),
-# plus the bench's files, built and signed with a key of this run.
-TIDEWELL_DATA_FOLDER=$WORK/stage dotnet "$APP" --headless --frames 1 --mode 1 >/dev/null
-cp -r "$WORK/stage/devhost/assets/BaseSystemPackage" "$WORK/assets"
-rm -rf "$WORK/stage"
-mkdir -p "$WORK/assets/Assets/Bench"
-for i in $(seq -w 1 "$FILES"); do head -c "$SIZE" /dev/urandom > "$WORK/assets/Assets/Bench/f$i.bytes"; done
-VERSION="bench-$FILES-$SIZE"
-dotnet "$BUILDER" keygen --private "$WORK/key.pem" --public "$WORK/key.pub" >/dev/null
-dotnet "$BUILDER" build --assets "$WORK/assets" --out "$WORK/site/androidtidewell/1/package" --name BaseSystemPackage --version "$VERSION" --key "$WORK/key.pem" >/dev/null
-rm -rf "$WORK/assets"
-printf '{"ServerMaintaince":false,"LatestGameVersion":"%s","AppVersion":3,"UpdatePrefixUri":"","ResTags":"base","CurAppVersion":0}' "$VERSION" \
-    > "$WORK/site/androidtidewell/config.json"
+bench_site "$WORK/site" "bench-$FILES-$SIZE" "$FILES" "$SIZE"
 mkdir -p "$WORK/nginx"
 nginx_start "$WORK/site" "$WORK/nginx"
 
 echo "first boot in the window under Xvfb, package: sample game + $FILES x $SIZE ($(du -sh "$WORK/site/androidtidewell/1/package" | cut -f1)), $RUNS runs, $(nproc) cores (shared), load $(cut -d' ' -f1-3 /proc/loadavg)"
 : > "$WORK/runs"
 for run in $(seq 1 "$RUNS"); do
-    # Telemetry goes to a loopback address where nothing listens: each post fails at once, as the app reports it.
-    children_run env TIDEWELL_DATA_FOLDER="$WORK/data-$run" TIDEWELL_RESOURCE_HOST="127.0.0.1:$NGINX_PORT" \
-        TIDEWELL_GATEWAY_HOST=127.0.0.9 TIDEWELL_TRUSTED_ROOT_FILE="$NGINX_CA" TIDEWELL_PACKAGE_PUBLIC_KEY_FILE="$WORK/key.pub" \
-        TIDEWELL_NETWORK=lan TIDEWELL_RESOURCE_LOAD_MODE=3 \
-        xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$BENCH" "$WORK/frames-$run.csv" 120 > "$WORK/run-$run.log" 2>&1 \
+    bench_boot_env "$WORK/data-$run"
+    children_run env "${BOOT_ENV[@]}" xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$BENCH" "$WORK/frames-$run.csv" 120 > "$WORK/run-$run.log" 2>&1 \
         || { echo "run $run did not reach the game:" >&2; cat "$WORK/run-$run.log" >&2; exit 1; }
     rm -rf "$WORK/data-$run"
     python3 - "$WORK/frames-$run.csv" "$run" >> "$WORK/runs" 2> "$WORK/longest-$run" <<'PY'
