@@ -84,7 +84,10 @@ internal sealed class PartWriter : IValueTaskSource
             }
         }
 
-        return GC.AllocateUninitializedArray<byte>(BlockSize);
+        // On the pinned heap: a block lives for the whole download and is read into by the socket, and there it does
+        // not count toward the young generation's budget, whose first collection (a pause of 10 to 20 ms as it promotes
+        // the start-up's objects) a large first download would otherwise bring into its frames.
+        return GC.AllocateUninitializedArray<byte>(BlockSize, pinned: true);
     }
 
     /// <summary>Gives back a block of <see cref="RentBlock"/> that was not posted.</summary>
