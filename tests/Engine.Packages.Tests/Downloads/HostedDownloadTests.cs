@@ -157,7 +157,14 @@ public sealed class HostedDownloadTests : BuiltPackageTests
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains(file, downloader.Error);
-        Assert.Equal(4, Host.Site.Faults.RequestCount(file));
+
+        // Four attempts (the first and three retries), each logged; an attempt that failed on its way (a connection
+        // lost on a loaded machine) is an attempt too, so the server sees the others.
+        var attempts = Host.Logger.Lines.Where(l => l.StartsWith($"warning: '{file}'", StringComparison.Ordinal)).ToList();
+        var seen = string.Join(Environment.NewLine, attempts);
+        Assert.True(attempts.Count == 4, seen);
+        Assert.True(attempts.Count(l => l.Contains($"answered {status}", StringComparison.Ordinal)) == Host.Site.Faults.RequestCount(file), seen);
+        Assert.True(Host.Site.Faults.RequestCount(file) >= 1, seen);
         Assert.Single(events, e => e.StartsWith($"error {file}", StringComparison.Ordinal));
         Assert.Equal("over False", events[^1]);
         Assert.Equal(9, downloader.CurrentDownloadCount);
