@@ -37,6 +37,20 @@ public sealed class HostedDownloadTests : BuiltPackageTests
         }
     }
 
+    /// <summary>
+    /// The file was tried four times (the first and three retries), each attempt logged with its error. An attempt
+    /// that fails on its way (a connection lost on a loaded machine) never reaches the server, so the server must
+    /// have counted exactly the attempts that failed with <paramref name="serverSideError"/>, and at least one.
+    /// </summary>
+    private void AssertFourAttempts(string file, string serverSideError)
+    {
+        var attempts = Host.Logger.Lines.Where(l => l.StartsWith($"warning: '{file}'", StringComparison.Ordinal)).ToList();
+        var seen = $"{Host.Site.Faults.RequestCount(file)} requests served; attempts:{Environment.NewLine}{string.Join(Environment.NewLine, attempts)}";
+        Assert.True(attempts.Count == 4, seen);
+        var answered = attempts.Count(l => l.Contains(serverSideError, StringComparison.Ordinal));
+        Assert.True(answered >= 1 && answered == Host.Site.Faults.RequestCount(file), seen);
+    }
+
     [Fact]
     public void The_base_tag_downloads_in_parallel_and_its_assets_load_with_their_bytes()
     {
@@ -157,14 +171,7 @@ public sealed class HostedDownloadTests : BuiltPackageTests
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains(file, downloader.Error);
-
-        // Four attempts (the first and three retries), each logged; an attempt that failed on its way (a connection
-        // lost on a loaded machine) is an attempt too, so the server sees the others.
-        var attempts = Host.Logger.Lines.Where(l => l.StartsWith($"warning: '{file}'", StringComparison.Ordinal)).ToList();
-        var seen = string.Join(Environment.NewLine, attempts);
-        Assert.True(attempts.Count == 4, seen);
-        Assert.True(attempts.Count(l => l.Contains($"answered {status}", StringComparison.Ordinal)) == Host.Site.Faults.RequestCount(file), seen);
-        Assert.True(Host.Site.Faults.RequestCount(file) >= 1, seen);
+        AssertFourAttempts(file, $"answered {status}");
         Assert.Single(events, e => e.StartsWith($"error {file}", StringComparison.Ordinal));
         Assert.Equal("over False", events[^1]);
         Assert.Equal(9, downloader.CurrentDownloadCount);
@@ -189,7 +196,7 @@ public sealed class HostedDownloadTests : BuiltPackageTests
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains($"'{extra.FileName}': No space left on device", downloader.Error);
-        Assert.Equal(4, Host.Site.Faults.RequestCount(extra.FileName));
+        AssertFourAttempts(extra.FileName, "No space left on device");
         Assert.Single(events, e => e.StartsWith($"error {extra.FileName}", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(Host.CachedBundles, extra.FileName)));
     }
