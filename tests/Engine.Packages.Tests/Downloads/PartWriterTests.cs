@@ -20,34 +20,9 @@ public sealed class PartWriterTests
         var crc = new Crc32();
         var writer = new PartWriter();
         writer.Begin(part, sha, crc);
-        Exception? failure = null;
-        try
-        {
-            // Whole blocks and short ones, as a connection delivers them.
-            var sizes = new[] { PartWriter.BlockSize, 1, 30_000, PartWriter.BlockSize - 1 };
-            for (int offset = 0, i = 0; offset < data.Length; i++)
-            {
-                var count = Math.Min(sizes[i % sizes.Length], data.Length - offset);
-                var block = writer.RentBlock();
-                data.AsSpan(offset, count).CopyTo(block);
-                await writer.PostAsync(block, count).AsTask().WaitAsync(s_limit);
-                offset += count;
-            }
-        }
-        catch (IOException e)
-        {
-            failure = e;
-        }
 
-        try
-        {
-            await writer.EndAsync().AsTask().WaitAsync(s_limit);
-        }
-        catch (IOException e)
-        {
-            failure ??= e;
-        }
-
+        // Whole blocks and short ones, as a connection delivers them.
+        var failure = await PostAndEndAsync(writer, data, [PartWriter.BlockSize, 1, 30_000, PartWriter.BlockSize - 1]);
         await writer.CloseAsync().WaitAsync(s_limit);
 
         AssertFiled(data, failAt, part, sha, crc, failure);
@@ -69,31 +44,7 @@ public sealed class PartWriterTests
                 using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                 var crc = new Crc32();
                 writer.Begin(part, sha, crc);
-                Exception? failure = null;
-                try
-                {
-                    for (var offset = 0; offset < data.Length; offset += PartWriter.BlockSize)
-                    {
-                        var count = Math.Min(PartWriter.BlockSize, data.Length - offset);
-                        var block = writer.RentBlock();
-                        data.AsSpan(offset, count).CopyTo(block);
-                        await writer.PostAsync(block, count).AsTask().WaitAsync(s_limit);
-                    }
-                }
-                catch (IOException e)
-                {
-                    failure = e;
-                }
-
-                try
-                {
-                    await writer.EndAsync().AsTask().WaitAsync(s_limit);
-                }
-                catch (IOException e)
-                {
-                    failure ??= e;
-                }
-
+                var failure = await PostAndEndAsync(writer, data, [PartWriter.BlockSize]);
                 AssertFiled(data, failAt, part, sha, crc, failure);
             }
         }
@@ -103,6 +54,39 @@ public sealed class PartWriterTests
         }
 
         Assert.Throws<InvalidOperationException>(() => writer.Begin(Stream.Null, IncrementalHash.CreateHash(HashAlgorithmName.SHA256), new Crc32()));
+    }
+
+    // Posts the file's bytes in blocks of the sizes in turn, then ends the file; the write's failure, if one came
+    // (from a post or from the end).
+    private static async Task<Exception?> PostAndEndAsync(PartWriter writer, byte[] data, int[] blockSizes)
+    {
+        Exception? failure = null;
+        try
+        {
+            for (int offset = 0, i = 0; offset < data.Length; i++)
+            {
+                var count = Math.Min(blockSizes[i % blockSizes.Length], data.Length - offset);
+                var block = writer.RentBlock();
+                data.AsSpan(offset, count).CopyTo(block);
+                await writer.PostAsync(block, count).AsTask().WaitAsync(s_limit);
+                offset += count;
+            }
+        }
+        catch (IOException e)
+        {
+            failure = e;
+        }
+
+        try
+        {
+            await writer.EndAsync().AsTask().WaitAsync(s_limit);
+        }
+        catch (IOException e)
+        {
+            failure ??= e;
+        }
+
+        return failure;
     }
 
     // A whole file: its bytes and both hashes. A failed one: the write's own error, and only bytes of the file, in
