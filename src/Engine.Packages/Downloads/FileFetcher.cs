@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.IO.Hashing;
 using System.Net;
 using System.Security.Cryptography;
+using Engine.Packages.Manifests;
 
 namespace Engine.Packages.Downloads;
 
@@ -299,8 +299,8 @@ internal static class FileFetcher
         sha.GetHashAndReset(hash);
         Span<char> hashText = stackalloc char[SHA256.HashSizeInBytes * 2];
         Convert.TryToHexStringLower(hash, hashText, out _);
-        Span<char> crcText = stackalloc char[8];
-        crc.GetCurrentHashAsUInt32().TryFormat(crcText, out _, "x8", CultureInfo.InvariantCulture);
+        Span<char> crcText = stackalloc char[PackageFiles.CrcTextLength];
+        PackageFiles.WriteCrcText(crc.GetCurrentHashAsUInt32(), crcText);
         if (crcText.SequenceEqual(job.FileCrc) && hashText.SequenceEqual(job.FileHash))
         {
             return null;

@@ -61,8 +61,16 @@ public static partial class PackageFiles
         return full;
     }
 
+    /// <summary>The length of a CRC-32 in the manifest's text form.</summary>
+    public const int CrcTextLength = 8;
+
+    private const string CrcFormat = "x8";
+
     /// <summary>A CRC-32 in the manifest's text form.</summary>
-    public static string CrcText(uint crc) => crc.ToString("x8", CultureInfo.InvariantCulture);
+    public static string CrcText(uint crc) => crc.ToString(CrcFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>As <see cref="CrcText"/>, into the first <see cref="CrcTextLength"/> characters of <paramref name="destination"/>, allocating nothing.</summary>
+    public static void WriteCrcText(uint crc, Span<char> destination) => crc.TryFormat(destination, out _, CrcFormat, CultureInfo.InvariantCulture);
 
     /// <summary>The CRC-32 of <paramref name="data"/> as a number.</summary>
     public static uint CrcOf(ReadOnlySpan<byte> data) => BinaryPrimitives.ReadUInt32LittleEndian(Crc32.Hash(data));

@@ -335,7 +335,6 @@ public sealed class HttpRequest : IDisposable
         return headers;
     }
 
-
     private void Complete(GameHost host, Outcome outcome)
     {
         _cancel?.Dispose();
